@@ -1,0 +1,5 @@
+// STUB: owned by the services work; replaced whole.
+namespace Engine;
+
+public interface IJavaBridge { }
+public interface INativeBridge { }

@@ -1,0 +1,4 @@
+// STUB: owned by the services work; replaced whole.
+namespace Engine;
+
+public enum DevicePlatform { Android, IPhone, Desktop }

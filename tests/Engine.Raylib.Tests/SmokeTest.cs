@@ -1,0 +1,2 @@
+namespace Engine.Raylib.Tests;
+public class SolutionBuilds { [Fact] public void Runs() => Assert.True(true); }
