@@ -1,19 +1,25 @@
 namespace Engine;
 
-/// <summary>
-/// What a frame produced, kept for tests and handed to the backend to draw.
-/// Each engine area adds its own part of this class in its own file and clears it when its phase begins.
-/// </summary>
-public sealed partial class FrameReport
+/// <summary>What a frame produced, kept for tests and handed to the backend to draw.</summary>
+public sealed class FrameReport
 {
     public int FrameCount { get; internal set; }
+
+    /// <summary>The immediate-mode GUI pass, in call order; drawn on top of everything.</summary>
+    public List<GuiCall> GuiCalls { get; } = new();
+
+    /// <summary>Addresses the application asked the device to open.</summary>
+    public List<string> OpenedUrls { get; } = new();
 
     /// <summary>Screenshot files requested during the frame (absolute paths), written at its end.</summary>
     public List<string> ScreenshotRequests { get; } = new();
 
+    /// <summary>Called by the player at the start of each frame.</summary>
     internal void Reset(int frameCount)
     {
         FrameCount = frameCount;
+        GuiCalls.Clear();
+        OpenedUrls.Clear();
         ScreenshotRequests.Clear();
     }
 }
