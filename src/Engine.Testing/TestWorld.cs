@@ -69,6 +69,12 @@ public sealed class TestWorld : IDisposable
             for (int i = 0; i < frames; i++) { Clock.Advance(step); Player.RunFrame(); }
     }
 
+    /// <summary>As if the window reported the application paused or resumed.</summary>
+    public void SendPause(bool paused) => ((IWindowEvents)Player).PauseChanged(paused);
+
+    /// <summary>As if the window reported a focus change.</summary>
+    public void SendFocus(bool focused) => ((IWindowEvents)Player).FocusChanged(focused);
+
     public void Dispose()
     {
         try { Player.Dispose(); }

@@ -32,10 +32,11 @@ public sealed class SceneObject : EngineObject
         if (template) SceneRegistry.TemplateRoots.Add(this);
         else
         {
-            if (!bare) SceneRegistry.Roots.Add(this);
-            SceneRegistry.AddName(this);
-            SceneRegistry.AddTag(this, _tag);
-            _activeInHierarchy = !bare;
+            if (!bare)
+            {
+                SceneRegistry.Roots.Add(this);
+                SetActiveInHierarchy(true);
+            }
         }
         foreach (var t in components)
             if (!typeof(Transform).IsAssignableFrom(t)) Add(t);
@@ -60,7 +61,7 @@ public sealed class SceneObject : EngineObject
             ThrowIfGone();
             value ??= DefaultTag;
             if (value == _tag) return;
-            if (!IsTemplate) { SceneRegistry.RemoveTag(this, _tag); SceneRegistry.AddTag(this, value); }
+            if (_activeInHierarchy) { SceneRegistry.RemoveTag(this, _tag); SceneRegistry.AddTag(this, value); }
             _tag = value;
         }
     }
@@ -144,7 +145,7 @@ public sealed class SceneObject : EngineObject
     {
         bool now = _activeSelf && parentActive && !IsTemplate && IsAlive;
         if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
+        SetActiveInHierarchy(now);
         changed.Add(this);
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Owner.CollectActiveChanges(now, changed);
@@ -416,9 +417,18 @@ public sealed class SceneObject : EngineObject
     internal void SetLayerRaw(int layer) => _layer = layer;
     internal void SetTagRaw(string tag) => Tag = tag;
 
+    /// <summary>The lookups by name and tag hold exactly the objects active in the hierarchy.</summary>
+    private void SetActiveInHierarchy(bool now)
+    {
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now) { SceneRegistry.AddName(this); SceneRegistry.AddTag(this, _tag); }
+        else { SceneRegistry.RemoveName(this, Name); SceneRegistry.RemoveTag(this, _tag); }
+    }
+
     private protected override void OnRenamed(string oldName)
     {
-        if (IsTemplate) return;
+        if (!_activeInHierarchy) return;
         SceneRegistry.RemoveName(this, oldName);
         SceneRegistry.AddName(this);
     }
@@ -442,8 +452,7 @@ public sealed class SceneObject : EngineObject
             {
                 var o = subtree[k];
                 foreach (var c in o._components) c.MarkGone();
-                if (!o.IsTemplate) { SceneRegistry.RemoveName(o, o.Name); SceneRegistry.RemoveTag(o, o._tag); }
-                o._activeInHierarchy = false;
+                o.SetActiveInHierarchy(false);
                 o.MarkGone();
             }
         }

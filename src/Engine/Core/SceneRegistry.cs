@@ -9,6 +9,7 @@ internal static class SceneRegistry
     internal static readonly List<SceneObject> Roots = new();
     internal static readonly List<SceneObject> TemplateRoots = new();
 
+    /// <summary>Live objects active in the hierarchy, by name and by tag, kept up to date as they change.</summary>
     private static readonly Dictionary<string, List<SceneObject>> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<SceneObject>>.AlternateLookup<ReadOnlySpan<char>> ByNameSpan =
         ByName.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -48,11 +49,9 @@ internal static class SceneRegistry
     internal static SceneObject? FirstActiveNamed(ReadOnlySpan<char> name, bool rootsOnly)
     {
         if (!ByNameSpan.TryGetValue(name, out var list)) return null;
+        if (!rootsOnly) return list.Count > 0 ? list[0] : null;
         for (int i = 0; i < list.Count; i++)
-        {
-            var o = list[i];
-            if (o.IsAlive && o.IsActiveInHierarchy && (!rootsOnly || o.Transform.Parent is null)) return o;
-        }
+            if (list[i].Transform.Parent is null) return list[i];
         return null;
     }
 

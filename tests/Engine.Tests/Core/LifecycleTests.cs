@@ -121,10 +121,9 @@ public class LifecycleTests
         world.Step();
         LifecycleLedger.Shared.Clear();
 
-        var events = (IWindowEvents)world.Player;
-        events.PauseChanged(true);
-        events.PauseChanged(false);
-        events.FocusChanged(false);
+        world.SendPause(true);
+        world.SendPause(false);
+        world.SendFocus(false);
         Assert.Equal(["On.Paused", "On.Resumed", "On.Unfocused"], Ledger);
 
         world.Player.Quit();

@@ -50,6 +50,7 @@ public class TemplateCopyTests
         var copyButton = copy.Transform.Find("Body/Button")!.Owner;
 
         Assert.Equal("Window", copy.Name);
+        Assert.Same(copyButton, SceneObject.Find("Window/Body/Button"));   // the copy is found, the template never
         Assert.Same(copyButton, c.Target);
         Assert.Same(copyButton.Transform, c.TargetTransform);
         Assert.Same(copy.Transform.Find("Body")!.Owner.Get<Linker>(), c.Peer);
@@ -73,7 +74,9 @@ public class TemplateCopyTests
         var copy = SceneObject.Instantiate(dormant);
         Assert.False(copy.IsSwitchedOn);
         Assert.False(copy.Get<LedgerBehaviour>()!.HasWoken);
+        Assert.Null(SceneObject.Find("Panel"));
         copy.SetActive(true);
+        Assert.Same(copy, SceneObject.Find("Panel"));
         Assert.True(copy.Get<LedgerBehaviour>()!.HasWoken);
 
         var live = new SceneObject("Live") { Tag = "t", Layer = 5 };
