@@ -17,6 +17,32 @@ public abstract class Behaviour : Component
     internal List<TaskHandle>? Tasks;
     internal int PendingCalls;
 
+    [Flags]
+    private enum Moments { None = 0, Frame = 1, AfterFrame = 2, PhysicsStep = 4, ImmediateGui = 8 }
+    private static readonly Dictionary<Type, Moments> MomentsByType = new();
+    private readonly Moments _moments;
+
+    protected Behaviour() => _moments = MomentsOf(GetType());
+
+    /// <summary>The per-frame passes skip behaviours that do not override their moment.</summary>
+    private static Moments MomentsOf(Type type)
+    {
+        lock (MomentsByType)
+        {
+            if (MomentsByType.TryGetValue(type, out var m)) return m;
+            m = Moments.None;
+            if (Overrides(type, nameof(OnFrame), Type.EmptyTypes)) m |= Moments.Frame;
+            if (Overrides(type, nameof(OnAfterFrame), Type.EmptyTypes)) m |= Moments.AfterFrame;
+            if (Overrides(type, nameof(OnPhysicsStep), Type.EmptyTypes)) m |= Moments.PhysicsStep;
+            if (Overrides(type, nameof(OnImmediateGui), [typeof(ImmediateGui)])) m |= Moments.ImmediateGui;
+            return MomentsByType[type] = m;
+        }
+
+        static bool Overrides(Type t, string name, Type[] parameters) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, null, parameters, null)
+                ?.DeclaringType != typeof(Behaviour);
+    }
+
     public bool Enabled
     {
         get => _enabled;
@@ -168,12 +194,12 @@ public abstract class Behaviour : Component
         if (_woken) Guard(static b => b.OnDestroyed());
     }
 
-    internal void CallFrame() { if (_started && _enabledState) Guard(static b => b.OnFrame()); }
-    internal void CallAfterFrame() { if (_started && _enabledState) Guard(static b => b.OnAfterFrame()); }
-    internal void CallPhysicsStep() { if (_started && _enabledState) Guard(static b => b.OnPhysicsStep()); }
+    internal void CallFrame() { if ((_moments & Moments.Frame) != 0 && _started && _enabledState) Guard(static b => b.OnFrame()); }
+    internal void CallAfterFrame() { if ((_moments & Moments.AfterFrame) != 0 && _started && _enabledState) Guard(static b => b.OnAfterFrame()); }
+    internal void CallPhysicsStep() { if ((_moments & Moments.PhysicsStep) != 0 && _started && _enabledState) Guard(static b => b.OnPhysicsStep()); }
     internal void CallImmediateGui(ImmediateGui gui)
     {
-        if (!_started || !_enabledState) return;
+        if ((_moments & Moments.ImmediateGui) == 0 || !_started || !_enabledState) return;
         try { OnImmediateGui(gui); }
         catch (Exception e) { EngineLog.Exception(e, this); }
     }

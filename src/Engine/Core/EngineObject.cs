@@ -52,7 +52,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject o, float delaySeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(o);
-        if (!o.IsAlive || o.DestroyPending) return;
+        if (!o.IsAlive) return;   // a second, shorter delay still counts: whichever is due first destroys
         if (!o.CanBeDestroyed(out string? why)) { EngineLog.Error(why); return; }
         SceneRegistry.ScheduleDestroy(o, delaySeconds);
     }

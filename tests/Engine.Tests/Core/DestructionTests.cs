@@ -29,6 +29,12 @@ public class DestructionTests
         Assert.True(o.IsAlive);
         world.StepSeconds(0.2f);
         Assert.False(o.IsAlive);
+
+        var hurried = new SceneObject("Hurried");
+        EngineObject.Destroy(hurried, 5);
+        EngineObject.Destroy(hurried);       // the earlier of the two wins
+        world.Step();
+        Assert.False(hurried.IsAlive);
     }
 
     [Fact]
