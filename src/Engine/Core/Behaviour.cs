@@ -45,7 +45,7 @@ public abstract class Behaviour : Component
 
     public bool Enabled
     {
-        get => _enabled;
+        get { ThrowIfGone(); return _enabled; }
         set
         {
             ThrowIfGone();

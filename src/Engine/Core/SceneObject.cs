@@ -25,9 +25,9 @@ public sealed class SceneObject : EngineObject
             ArgumentNullException.ThrowIfNull(t);
             if (typeof(Transform).IsAssignableFrom(t)) transformType = t;
         }
-        Transform = (Transform)Component.Create(transformType);
-        Transform.Attach(this);
-        _components.Add(Transform);
+        _transform = (Transform)Component.Create(transformType);
+        _transform.Attach(this);
+        _components.Add(_transform);
 
         if (template) SceneRegistry.TemplateRoots.Add(this);
         else
@@ -50,12 +50,18 @@ public sealed class SceneObject : EngineObject
     /// <summary>A live object not yet placed nor woken: the copier places it, then switches the tree on.</summary>
     internal static SceneObject CreateBare(string name, Type transformType) => new(name, false, [transformType], bare: true);
 
-    public Transform Transform { get; }
+    private readonly Transform _transform;
+
+    public Transform Transform
+    {
+        get { ThrowIfGone(); return _transform; }
+    }
+
     public bool IsTemplate { get; }
 
     public string Tag
     {
-        get => _tag;
+        get { ThrowIfGone(); return _tag; }
         set
         {
             ThrowIfGone();
@@ -71,7 +77,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>0..31; anything else is refused with a logged error and the layer stays.</summary>
     public int Layer
     {
-        get => _layer;
+        get { ThrowIfGone(); return _layer; }
         set
         {
             ThrowIfGone();
@@ -84,7 +90,13 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public bool IsStatic { get; set; }
+    private bool _isStatic;
+
+    public bool IsStatic
+    {
+        get { ThrowIfGone(); return _isStatic; }
+        set { ThrowIfGone(); _isStatic = value; }
+    }
 
     /// <summary>The object's own switch, whatever its parents say.</summary>
     public bool IsSwitchedOn => _activeSelf;

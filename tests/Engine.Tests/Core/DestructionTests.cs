@@ -85,6 +85,8 @@ public class DestructionTests
         { "Transform.Position", o => _ = o.Transform.Position },
         { "Transform.SetParent", o => o.Transform.SetParent(null) },
         { "Rename", o => o.Name = "x" },
+        { "Tag", o => _ = o.Tag },
+        { "Layer", o => o.Layer = 3 },
         { "Instantiate", o => SceneObject.Instantiate(o) },
     };
 
