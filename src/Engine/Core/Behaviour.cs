@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Engine;
 
 /// <summary>
@@ -224,6 +222,5 @@ public abstract class Behaviour : Component
         catch (Exception e) { EngineLog.Exception(e, this); }
     }
 
-    [SuppressMessage("Style", "IDE0051")]
     internal void CopyStateFrom(Behaviour source) => _enabled = source._enabled;
 }

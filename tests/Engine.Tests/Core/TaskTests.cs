@@ -183,6 +183,11 @@ public class TaskTests
         host.CancelAllCalls();
         world.StepSeconds(2);
         Assert.Equal(4, host.Calls);
+
+        host.Owner.SetActive(false);           // delayed calls, unlike tasks, go on while switched off
+        host.CallLater("Tick", 0.1f);
+        world.StepSeconds(0.2f);
+        Assert.Equal(5, host.Calls);
     }
 
     [Fact]
