@@ -1,12 +1,5 @@
 namespace Engine;
 
-/// <summary>Something that finishes on a later frame: a web request, a package load, a scene load.</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-    float Progress { get; }
-}
-
 /// <summary>What a stepwise task may yield; <c>yield return null</c> waits for the next frame.</summary>
 public static class Wait
 {
