@@ -28,20 +28,24 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         if (Current is not null)
             throw new InvalidOperationException("An engine player is already running in this process; dispose it before creating another.");
         Config = config; Backend = backend;
-        Layers.Load(config.LayerNames);
         Current = this;
+        bool servicesStarted = false;
         try
         {
             MainThread.Claim();
             EngineServices.Start(config);
+            servicesStarted = true;
             _clock = config.Clock ?? new RealClock();
             Time.Start(_clock, config.PhysicsStep, config.MaxFrameTime);
             DeviceTime.Use(config.DeviceClock);
+            Layers.Load(config.LayerNames);
             IsPlaying = true;
             backend.Start(config);
         }
         catch
         {
+            // A refused configuration leaves nothing running: the next player starts clean.
+            if (servicesStarted) { try { EngineServices.Stop(); } catch (Exception e) { EngineLog.Exception(e); } }
             ResetStatics();
             throw;
         }
