@@ -95,4 +95,19 @@ public class TemplateCopyTests
         var local = SceneObject.Instantiate(placed, parent.Transform, keepWorld: false);
         Assert.Equal(placed.Transform.LocalPosition, local.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void ACopyWakesParentsFirstAndComponentsInOrderEachWakeFollowedByItsEnable()
+    {
+        using var world = new TestWorld();
+        var template = new TemplateBuilder("Root")
+            .With<LedgerBehaviour>(b => b.Label = "Root.a")
+            .With<LedgerBehaviour>(b => { b.Label = "Root.b"; b.Enabled = false; })
+            .Child("Kid", k => k.With<LedgerBehaviour>(b => b.Label = "Kid.a").With<LedgerBehaviour>(b => b.Label = "Kid.b"))
+            .Build();
+        SceneObject.Instantiate(template);
+        Assert.Equal(
+            ["Root.a.Wake", "Root.a.FirstEnable", "Root.b.Wake", "Kid.a.Wake", "Kid.a.FirstEnable", "Kid.b.Wake", "Kid.b.FirstEnable"],
+            LifecycleLedger.Shared.Take());
+    }
 }
