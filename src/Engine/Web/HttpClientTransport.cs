@@ -75,9 +75,14 @@ public sealed class HttpClientTransport : IWebTransport
                 }
                 return WebResponse.FromStatus(status, body.ToArray(), headers);
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException && !cancellationToken.IsCancellationRequested)
+            catch (InvalidDataException e) when (!cancellationToken.IsCancellationRequested)
             {
-                return WebResponse.ReadFailed($"the response body could not be read: {e.Message}", status, headers);
+                return WebResponse.ReadFailed($"the response body could not be decoded: {e.Message}", status, headers);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException && !cancellationToken.IsCancellationRequested)
+            {
+                // Callers retry lost connections, so a body cut short counts as one rather than as unreadable data.
+                return WebResponse.ConnectionFailed($"connection lost while reading the answer: {e.Message}");
             }
         }
     }

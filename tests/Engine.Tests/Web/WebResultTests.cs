@@ -17,6 +17,10 @@ public sealed class WebResultTests : IDisposable
         _server.Map("GET", "/slow", new LoopbackResponse { Body = "late"u8.ToArray(), DelayMs = 5000 });
         _server.Map("GET", "/hangup", new LoopbackResponse { CloseWithoutAnswer = true });
         _server.Map("GET", "/cut", new LoopbackResponse { Body = "partial"u8.ToArray(), TruncateBy = 100 });
+        _server.Map("GET", "/badgzip", new LoopbackResponse
+        {
+            Body = "not gzip at all, not even close"u8.ToArray(), Headers = [new("Content-Encoding", "gzip")],
+        });
         _server.Map("GET", "/moved", new LoopbackResponse { Status = 302, Headers = [new("Location", "/ok")] });
     }
 
@@ -35,7 +39,8 @@ public sealed class WebResultTests : IDisposable
         { "refused", 0, WebResult.ConnectionError, 0, "", "refused" },
         { "/slow", 1, WebResult.ConnectionError, 0, "", "timed out" },
         { "/hangup", 0, WebResult.ConnectionError, 0, "", null },
-        { "/cut", 0, WebResult.ReadError, 200, "", "body" },
+        { "/cut", 0, WebResult.ConnectionError, 0, "", "connection lost" },
+        { "/badgzip", 0, WebResult.ReadError, 200, "", "decoded" },
         { "/moved", 0, WebResult.Success, 200, "hello", null },
         { "ftp", 0, WebResult.ConnectionError, 0, "", "unsupported scheme" },
     };
