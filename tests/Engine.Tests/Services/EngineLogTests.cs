@@ -74,8 +74,9 @@ public sealed class EngineLogTests : IDisposable
         var log = new LogRecorder();
 
         EngineLog.Warning("one");
-        new Thread(() => EngineLog.Warning("two")).Start();
-        while (!Sunk(sunk, "two")) Thread.Yield();
+        var worker = new Thread(() => EngineLog.Warning("two"));
+        worker.Start();
+        worker.Join();
         player.RunFrame();
 
         Assert.Equal(["one", "two"], log.Messages.Select(m => m.Text));
@@ -130,8 +131,6 @@ public sealed class EngineLogTests : IDisposable
         _sandbox.Stop();   // the player's end closes the sink
         File.Delete(path);
     }
-
-    private static bool Sunk(List<string> sunk, string text) { lock (sunk) return sunk.Contains(text); }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void WarnFromHere() => EngineLog.Warning("warn");
