@@ -46,6 +46,10 @@ public sealed class ScriptedInput : IInputSource
         return Release(to, button);
     }
 
+    /// <summary>A click at a GUI point (origin top-left), turned into screen pixels when the frame plays.</summary>
+    public ScriptedInput ClickGui(Vector2 gui, int button = 0) =>
+        Frame(s => s.MoveToGui(gui).Press(button)).Frame(s => s.MoveToGui(gui).Release(button));
+
     public ScriptedInput KeyDown(Key key) => Frame(s => s.KeyDown(key));
     public ScriptedInput KeyUp(Key key) => Frame(s => s.KeyUp(key));
     /// <summary>Key down in one frame, up in the next.</summary>
@@ -77,6 +81,9 @@ public sealed class ScriptedInput : IInputSource
         private Vector3 _acceleration;
 
         public Step MoveTo(Vector2 at) { _pointer = at; return this; }
+
+        /// <summary>Moves to a GUI point (origin top-left) on the screen as it is when the frame plays.</summary>
+        public Step MoveToGui(Vector2 gui) => MoveTo(ImmediateGui.GuiToScreen(gui));
 
         public Step Press(int button = 0)
         {

@@ -78,7 +78,7 @@ public sealed class ImmediateGuiTests : IDisposable
     [InlineData(100, 40, new[] { false, false })]  // the far edges are outside
     public void ARealReleaseInsideTheButtonClicksIt(float x, float y, bool[] expected)
     {
-        _script.Click(AtGui(x, y));
+        _script.ClickGui(new(x, y));
         var clicked = new List<bool>();
         for (int i = 0; i < 2; i++) Pass(g => clicked.Add(g.Button(new Rect(0, 0, 100, 40), "OK")));
         Assert.Equal(expected, clicked);
