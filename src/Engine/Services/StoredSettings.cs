@@ -10,6 +10,9 @@ namespace Engine;
 /// the same for a backup copy; a rename is atomic, so at any moment at least one of the two is a whole file.
 /// A load that finds the main file unreadable (a crash, a foreign writer) takes the backup and says so in the log.
 /// Reading a key with another type than the one stored gives the caller's default.
+/// Changes are also written without a call to <see cref="Save"/>, at the next frame's queue phase (at most once per
+/// <see cref="AutosaveSeconds"/>), so that what the client stores just before a crash, such as a pending error
+/// report, is there at the next start.
 /// </remarks>
 public static class StoredSettings
 {
@@ -20,8 +23,13 @@ public static class StoredSettings
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    private static readonly Action AutosaveAction = Autosave;
     private static string? _file;
-    private static bool _dirty;
+    private static bool _dirty, _autosavePosted;
+    private static long _lastWriteTicks = long.MinValue;
+
+    /// <summary>Least time between two writes that nobody asked for.</summary>
+    internal static double AutosaveSeconds { get; set; } = 1.0;
 
     public static int GetInt(string key, int defaultValue = 0) => Get(key, out var v) && v is int i ? i : defaultValue;
     public static void SetInt(string key, int value) => Set(key, value);
@@ -35,14 +43,14 @@ public static class StoredSettings
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) _dirty |= Values.Remove(key);
+        lock (Gate) if (Values.Remove(key)) Changed();
     }
 
     public static void DeleteAll()
     {
         lock (Gate)
         {
-            _dirty |= Values.Count > 0;
+            if (Values.Count > 0) Changed();
             Values.Clear();
         }
     }
@@ -59,6 +67,7 @@ public static class StoredSettings
                 WriteWhole(_file, bytes);
                 WriteWhole(_file + BackupSuffix, bytes);
                 _dirty = false;
+                _lastWriteTicks = Environment.TickCount64;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -75,6 +84,8 @@ public static class StoredSettings
         {
             Values.Clear();
             _dirty = false;
+            _autosavePosted = false;
+            _lastWriteTicks = long.MinValue;
             _file = Path.Combine(folder, FileName);
             if (TryRead(_file, out var fromMain, out var mainProblem))
             {
@@ -85,7 +96,7 @@ public static class StoredSettings
             if (TryRead(_file + BackupSuffix, out var fromBackup, out _))
             {
                 Fill(fromBackup);
-                _dirty = true;   // put a whole main file back at the next save
+                Changed();   // put a whole main file back soon
                 if (mainExisted) EngineLog.Warning($"Stored settings file {_file} is damaged ({mainProblem}); the backup copy was read.");
                 return;
             }
@@ -108,6 +119,7 @@ public static class StoredSettings
             Values.Clear();
             _file = null;
             _dirty = false;
+            _autosavePosted = false;
         }
     }
 
@@ -124,7 +136,32 @@ public static class StoredSettings
         {
             if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
             Values[key] = value;
-            _dirty = true;
+            Changed();
+        }
+    }
+
+    private static void Changed()
+    {
+        _dirty = true;
+        if (_file is null || _autosavePosted) return;
+        _autosavePosted = true;
+        MainThread.Post(AutosaveAction);
+    }
+
+    /// <summary>Queue phase after a change: write now, or look again next frame while the last write is too recent.</summary>
+    private static void Autosave()
+    {
+        lock (Gate)
+        {
+            _autosavePosted = false;
+            if (_file is null || !_dirty) return;
+            if (_lastWriteTicks != long.MinValue && Environment.TickCount64 - _lastWriteTicks < AutosaveSeconds * 1000)
+            {
+                _autosavePosted = true;
+                MainThread.Post(AutosaveAction);
+                return;
+            }
+            Save();
         }
     }
 

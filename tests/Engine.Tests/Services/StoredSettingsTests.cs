@@ -137,6 +137,38 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt("MapDataNeedUpload"));
     }
 
+    [Fact]
+    public void ChangesReachTheDiskAtTheNextFrameWithoutASave()
+    {
+        var player = _sandbox.Start();
+        double interval = StoredSettings.AutosaveSeconds;
+        StoredSettings.AutosaveSeconds = 3600;
+        try
+        {
+            StoredSettings.SetString("ExcetionReportUrl_Hash", "abc");
+            Assert.False(File.Exists(_sandbox.SettingsFile));
+            player.RunFrame();
+            Assert.Equal("abc", ReadAsNextRunWould("ExcetionReportUrl_Hash"));
+
+            // A second change so soon waits, however many frames pass, unless someone saves.
+            StoredSettings.SetString("ExcetionReportUrl_Hash", "def");
+            player.RunFrame();
+            player.RunFrame();
+            Assert.Equal("abc", ReadAsNextRunWould("ExcetionReportUrl_Hash"));
+            StoredSettings.Save();
+            Assert.Equal("def", ReadAsNextRunWould("ExcetionReportUrl_Hash"));
+        }
+        finally { StoredSettings.AutosaveSeconds = interval; }
+    }
+
+    /// <summary>The value in the main file on the disk now.</summary>
+    private string? ReadAsNextRunWould(string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(_sandbox.SettingsFile));
+        return doc.RootElement.GetProperty("values").EnumerateArray()
+            .Where(e => e.GetProperty("key").GetString() == key).Select(e => e.GetProperty("text").GetString()).SingleOrDefault();
+    }
+
     private sealed class ListSink(List<(string, LogKind)> into) : ILogSink
     {
         public void Write(string text, string stackTrace, LogKind kind) => into.Add((text, kind));
