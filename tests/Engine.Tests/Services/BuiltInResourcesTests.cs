@@ -67,6 +67,27 @@ public sealed class BuiltInResourcesTests : IDisposable
     }
 
     [Fact]
+    public void ATypedLoaderTakesItsExtensionsAndTextsTheRest()
+    {
+        Write("Icons/coin.png", "PNG");
+        Write("Icons/coin.txt", "a coin");
+        Write("Icons/gem.png", "PNG");
+        _sandbox.Start();
+        BuiltInResources.RegisterLoader(typeof(Picture), [".png"], file => new Picture(Path.GetFileName(file)));
+        try
+        {
+            Assert.Equal("coin.png", BuiltInResources.Load<Picture>("Icons/coin")?.File);
+            Assert.Equal("a coin", BuiltInResources.LoadText("Icons/coin"));
+            Assert.Null(BuiltInResources.LoadText("Icons/gem"));              // a picture is no text
+            Assert.Null(BuiltInResources.Load<Picture>("SDKManager"));        // a text is no picture
+            Assert.Null(BuiltInResources.Load<Picture>("../secret"));
+        }
+        finally { BuiltInResources.UnregisterLoader(typeof(Picture)); }
+    }
+
+    private sealed record Picture(string File);
+
+    [Fact]
     public void FilesAddedAfterTheStartAreNotSeenUntilTheNextStart()
     {
         Write("Late.txt", "late");
