@@ -2,9 +2,8 @@ using System.Numerics;
 using Engine.Testing;
 using Engine.Tests.Services;
 
-namespace Engine.Tests.Input;
-
-using Input = Engine.Input;
+// Not "Engine.Tests.Input": a namespace of that name would hide the engine's Input class from every test.
+namespace Engine.Tests.Devices;
 
 public sealed class InputTests : IDisposable
 {
