@@ -9,9 +9,13 @@ namespace EventManager;
 /// </summary>
 public static class EventSystem
 {
-    // Socket callbacks read the table from worker threads while the main thread edits it.
+    // Socket callbacks read the table from worker threads while the main thread edits it: readers take the
+    // current snapshot without a lock, writers publish a changed copy under the lock.
     private static readonly object _tableLock = new();
-    private static readonly Dictionary<uint, EventCallback?> idEventCallback = new();
+    private static Dictionary<uint, Entry> idEventCallback = new();
+
+    // The boxed id is kept with the handlers, so that stamping a payload does not allocate.
+    private sealed record Entry(object BoxedId, EventCallback? Handlers);
 
     private static readonly object _queueLock = new();
     private static Queue<EventMultiArgs> _eventCachePool = new();
@@ -23,8 +27,11 @@ public static class EventSystem
     {
         lock (_tableLock)
         {
-            idEventCallback.TryGetValue(id, out EventCallback? list);
-            idEventCallback[id] = list + de;
+            var table = new Dictionary<uint, Entry>(idEventCallback);
+            table[id] = table.TryGetValue(id, out Entry? entry)
+                ? entry with { Handlers = entry.Handlers + de }
+                : new Entry(id, de);
+            Volatile.Write(ref idEventCallback, table);
         }
     }
 
@@ -32,18 +39,21 @@ public static class EventSystem
     {
         lock (_tableLock)
         {
-            if (idEventCallback.TryGetValue(id, out EventCallback? list))
-                idEventCallback[id] = list - de;
+            if (!idEventCallback.TryGetValue(id, out Entry? entry)) return;
+            var table = new Dictionary<uint, Entry>(idEventCallback);
+            table[id] = entry with { Handlers = entry.Handlers - de };
+            Volatile.Write(ref idEventCallback, table);
         }
     }
 
     /// <summary>Sends an event. Dropped silently when the id has no handler now, also when meant for the queue.</summary>
     public static void CallEvent(uint id, EventMultiArgs? args, bool bRunNow)
     {
-        EventCallback? handlers = Handlers(id);
+        if (!Volatile.Read(ref idEventCallback).TryGetValue(id, out Entry? entry)) return;
+        EventCallback? handlers = entry.Handlers;
         if (handlers is null) return;
         args ??= new EventMultiArgs();
-        args.AddArg("EVENT_ID", id);
+        args.AddArg("EVENT_ID", entry.BoxedId);
         if (bRunNow)
         {
             try { handlers(args); }
@@ -86,7 +96,7 @@ public static class EventSystem
     /// <summary>Removes every handler of every id; queued payloads stay and find no handler when drained.</summary>
     public static void Dispose()
     {
-        lock (_tableLock) idEventCallback.Clear();
+        lock (_tableLock) Volatile.Write(ref idEventCallback, new Dictionary<uint, Entry>());
     }
 
     /// <summary>Number of payloads waiting for the next drain.</summary>
@@ -94,7 +104,7 @@ public static class EventSystem
 
     private static EventCallback? Handlers(uint id)
     {
-        lock (_tableLock) return idEventCallback.TryGetValue(id, out EventCallback? list) ? list : null;
+        return Volatile.Read(ref idEventCallback).TryGetValue(id, out Entry? entry) ? entry.Handlers : null;
     }
 
     internal static void ResetForTests()
