@@ -397,7 +397,7 @@ public sealed class INIParserTests : IDisposable
         Assert.True(ini.ReadValue("t", "x", true));
         Assert.Equal(-3.25, ini.ReadValue("t", "x", -3.25));
         Assert.Null(ini.ReadValue("t", "x", (byte[]?)null));
-        Assert.Null(ini.ReadValue("none", "x", (string)null!));
+        Assert.Null(ini.ReadValue("none", "x", (string?)null));
     }
 
     [Theory]

@@ -51,6 +51,16 @@ public sealed class LogSysTests : IDisposable
     }
 
     [Fact]
+    public void Installing_the_listener_again_does_not_capture_lines_twice()
+    {
+        LogSys.Init();
+        LogSys.Init();
+        EngineLog.Information("once");
+
+        Assert.Equal("[Normal] once", Assert.Single(LogSys.ScreenLines()).Text);
+    }
+
+    [Fact]
     public void An_exception_logged_by_the_engine_is_a_normal_screen_line()
     {
         EngineLog.Exception(new InvalidOperationException("bad"));

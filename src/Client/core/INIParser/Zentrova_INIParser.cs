@@ -88,7 +88,8 @@ public class Zentrova_INIParser
 
     // ---- reading ----
 
-    public string ReadValue(string SectionName, string Key, string DefaultValue)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(DefaultValue))]
+    public string? ReadValue(string SectionName, string Key, string? DefaultValue)
     {
         ArgumentNullException.ThrowIfNull(SectionName);
         ArgumentNullException.ThrowIfNull(Key);
@@ -126,7 +127,7 @@ public class Zentrova_INIParser
 
     public byte[]? ReadValue(string SectionName, string Key, byte[]? DefaultValue)
     {
-        string? text = ReadValue(SectionName, Key, ToHex(DefaultValue)!);
+        string? text = ReadValue(SectionName, Key, ToHex(DefaultValue));
         return text is not null && TryFromHex(text, out byte[] bytes) ? bytes : DefaultValue;
     }
 
@@ -157,7 +158,7 @@ public class Zentrova_INIParser
 
     // ---- writing ----
 
-    public void WriteValue(string SectionName, string Key, string Value)
+    public void WriteValue(string SectionName, string Key, string? Value)
     {
         ArgumentNullException.ThrowIfNull(SectionName);
         ArgumentNullException.ThrowIfNull(Key);
@@ -175,7 +176,7 @@ public class Zentrova_INIParser
     public void WriteValue(string SectionName, string Key, int Value) => WriteValue(SectionName, Key, Value.ToString(CultureInfo.InvariantCulture));
     public void WriteValue(string SectionName, string Key, long Value) => WriteValue(SectionName, Key, Value.ToString(CultureInfo.InvariantCulture));
     public void WriteValue(string SectionName, string Key, double Value) => WriteValue(SectionName, Key, FormatDouble(Value));
-    public void WriteValue(string SectionName, string Key, byte[]? Value) => WriteValue(SectionName, Key, ToHex(Value)!);
+    public void WriteValue(string SectionName, string Key, byte[]? Value) => WriteValue(SectionName, Key, ToHex(Value));
     public void WriteValue(string SectionName, string Key, DateTime Value) => WriteValue(SectionName, Key, FormatDate(Value));
 
     public void SectionDelete(string SectionName)

@@ -38,8 +38,15 @@ public static class LogSys
         }
     }
 
-    /// <summary>Touching the class installs the listener; the shell calls this once at start.</summary>
-    public static void Init() { }
+    /// <summary>
+    /// Installs the listener again (the class initialisation already did once); safe to repeat, for an engine
+    /// that was restarted and dropped its listeners.
+    /// </summary>
+    public static void Init()
+    {
+        EngineLog.MessageReceived -= HandleLog;
+        EngineLog.MessageReceived += HandleLog;
+    }
 
     private static string LogFilePath => AppPaths.PersistentData.TrimEnd('/', '\\') + _strLogFileName;
 
