@@ -416,4 +416,66 @@ public sealed class INIParserTests : IDisposable
         var read = FromText("[s]\nk= 10 : 30 : 00 ").ReadValue("s", "k", DateTime.MaxValue);
         Assert.Equal(new DateTime(1, 1, 1, 10, 30, 0), read);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Random_edits_read_back_as_a_plain_model_and_keep_every_comment(int seed)
+    {
+        var random = new Random(seed);
+        string[] sections = ["a", "b", "c", "d"];
+        string[] keys = ["k1", "k2", "k3", "k4", "k5"];
+        var model = new Dictionary<string, Dictionary<string, string>>
+        {
+            ["a"] = new() { ["k1"] = "1", ["k2"] = "2" },
+            ["b"] = new() { ["k3"] = "3" },
+        };
+        const string Start = "; head\n[a]\nk1=1\n# mid\n\nk2 = 2\n[b]\n; in b\nk3=3\n\n";
+        string path = FileWith(Start);
+
+        for (int round = 0; round < 6; round++)
+        {
+            var ini = new Zentrova_INIParser();
+            ini.Open(path);
+            for (int op = 0; op < 8; op++)
+            {
+                string section = sections[random.Next(sections.Length)];
+                string key = keys[random.Next(keys.Length)];
+                switch (random.Next(6))
+                {
+                    case 0:
+                        ini.SectionDelete(section);
+                        model.Remove(section);
+                        break;
+                    case 1:
+                        ini.KeyDelete(section, key);
+                        if (model.TryGetValue(section, out var m)) m.Remove(key);
+                        break;
+                    default:
+                        string value = "v" + random.Next(100);
+                        ini.WriteValue(section, key, value);
+                        if (!model.TryGetValue(section, out var w)) model[section] = w = new();
+                        w[key] = value;
+                        break;
+                }
+            }
+            ini.Close();
+
+            var back = new Zentrova_INIParser();
+            back.Open(path);
+            var read = back.GetAllSections().ToDictionary(n => n, n => back.GetOneSection(n)!.ToDictionary(kv => kv.Key, kv => kv.Value));
+            // A section whose keys were all deleted keeps its header, so only sections holding keys are compared.
+            Assert.Equal(model.Where(kv => kv.Value.Count > 0).OrderBy(kv => kv.Key).Select(kv => (kv.Key, Pairs(kv.Value))),
+                read.Where(kv => kv.Value.Count > 0).OrderBy(kv => kv.Key).Select(kv => (kv.Key, Pairs(kv.Value))));
+            string[] lines = File.ReadAllLines(path);
+            Assert.Contains("; head", lines);
+            Assert.Contains("# mid", lines);
+            Assert.Contains("; in b", lines);
+        }
+
+        static string Pairs(Dictionary<string, string> map) => string.Join(",", map.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    }
 }
