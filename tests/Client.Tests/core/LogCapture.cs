@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Client.Tests.Core;
+
+/// <summary>Collects what reaches the engine's log while it lives.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    public List<(string Text, LogKind Kind)> Lines { get; } = new();
+
+    public LogCapture() => EngineLog.MessageReceived += OnMessage;
+
+    private void OnMessage(string text, string stackTrace, LogKind kind)
+    {
+        lock (Lines) Lines.Add((text, kind));
+    }
+
+    public IEnumerable<string> Texts(LogKind kind) => Lines.Where(l => l.Kind == kind).Select(l => l.Text);
+
+    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
+}
