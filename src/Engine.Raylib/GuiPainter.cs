@@ -13,7 +13,7 @@ internal sealed class GuiPainter : IDisposable
     private static readonly Color PanelColor = new(0.10f, 0.10f, 0.12f, 0.80f);
     private static readonly Color ButtonColor = new(0.32f, 0.34f, 0.40f, 1f);
     private static readonly Color ButtonEdge = new(0.55f, 0.58f, 0.66f, 1f);
-    private static readonly Color WindowColor = new(0.14f, 0.15f, 0.18f, 0.94f);
+    private static readonly Color WindowColor = new(0.19f, 0.20f, 0.24f, 0.94f);
     private static readonly Color TitleBarColor = new(0.22f, 0.28f, 0.40f, 1f);
     private static readonly Color TextAreaColor = new(0.06f, 0.06f, 0.07f, 0.92f);
     private static readonly Color EdgeColor = new(0.40f, 0.42f, 0.48f, 1f);
