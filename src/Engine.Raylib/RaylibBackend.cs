@@ -68,6 +68,11 @@ public sealed class RaylibBackend : IBackend
             Interlocked.Decrement(ref _openWindows);
             throw new InvalidOperationException("Another window is open in this process; raylib has only one.");
         }
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Interlocked.Decrement(ref _openWindows);
+            throw new InvalidOperationException($"The window could not be opened. {problem}");
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -75,7 +80,7 @@ public sealed class RaylibBackend : IBackend
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Decrement(ref _openWindows);
-            throw new InvalidOperationException("The window could not be opened: no display, or no OpenGL on it.");
+            throw new InvalidOperationException("The window could not be opened: the display offers no usable OpenGL.");
         }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -67,6 +67,18 @@ public class DesktopProgramTests
         Assert.Contains("Screenshot not written", run.Output);
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4999", "cannot be reached")]
+    public void WithoutAReachableDisplayTheWindowRunFailsWithAReason(string? display, string reason)
+    {
+        using var temp = new TempFolder();
+        var run = RunProgram(temp, new Dictionary<string, string?> { ["DISPLAY"] = display }, "--frames", "1");
+        Assert.True(run.ExitCode == 1, run.Output); // not a crash of the native window library
+        Assert.Contains(reason, run.Output);
+        Assert.Contains("--headless", run.Output);
+    }
+
     [WindowFact]
     public void WindowRunShowsTheStartScreenInItsScreenshot()
     {
@@ -88,7 +100,10 @@ public class DesktopProgramTests
     private sealed record ProgramRun(int ExitCode, string Output);
 
     /// <summary>Runs the built program as its own process, its data folders inside the test's folder.</summary>
-    private static ProgramRun RunProgram(TempFolder temp, params string[] args)
+    private static ProgramRun RunProgram(TempFolder temp, params string[] args) => RunProgram(temp, new Dictionary<string, string?>(), args);
+
+    /// <param name="environment">Variables to set for the program; a null value removes one.</param>
+    private static ProgramRun RunProgram(TempFolder temp, Dictionary<string, string?> environment, params string[] args)
     {
         string dll = typeof(Desktop.Program).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -101,6 +116,11 @@ public class DesktopProgramTests
         foreach (string arg in args) start.ArgumentList.Add(arg);
         start.Environment["XDG_DATA_HOME"] = temp.File("data");
         start.Environment["XDG_CONFIG_HOME"] = temp.File("config");
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
 
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
