@@ -102,7 +102,8 @@ public sealed class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(frame);
         CheckOpen();
-        Overlay?.Invoke(frame);
+        try { Overlay?.Invoke(frame); }
+        catch (Exception e) { EngineLog.Exception(e); } // a faulty overlay costs its own calls, not the frame
         BeginFrame();
         _painter!.Paint(frame.GuiCalls);
     }
