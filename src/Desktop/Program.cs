@@ -67,6 +67,7 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
             player.Dispose();
+            backend.Dispose(); // closes the window even where the player leaves its backend open
         }
 
         if (options.Screenshot is not null && captureError() is { } failure)
