@@ -374,7 +374,21 @@ public class BigNumberTests
             Check(a, b, (x, y) => x.Sub(y), a - b);
             Check(a, b, (x, y) => x.Mut(y), a * b);
             if (!b.IsZero)
+            {
                 Check(a, b, (x, y) => x.Des(y, 0), BigInteger.Divide(a, b));
+                var x = new BigNumber(a.ToString());
+                x.DesIgnorDecimal(new BigNumber(b.ToString()), 7);
+                BigInteger expected = BigInteger.Divide(a * BigInteger.Pow(10, 7), b);
+                Assert.True(expected == Scaled(x.PrintString(2), 7), $"{a} / {b}: {x.PrintString(2)}");
+            }
+        }
+
+        // The printed value times 10^places, as an integer.
+        static BigInteger Scaled(string text, int places)
+        {
+            string[] parts = text.Split('.');
+            string fraction = parts.Length > 1 ? parts[1] : "";
+            return BigInteger.Parse(parts[0] + fraction.PadRight(places, '0'));
         }
 
         static void Check(BigInteger a, BigInteger b, Action<BigNumber, BigNumber> op, BigInteger expected)
@@ -387,7 +401,7 @@ public class BigNumberTests
 
     private static BigInteger RandomInteger(Random random)
     {
-        int digits = random.Next(1, 60);
+        int digits = random.Next(1, 100);
         var chars = new char[digits];
         for (int i = 0; i < digits; i++)
             chars[i] = (char)('0' + random.Next(i == 0 && digits > 1 ? 1 : 0, 10));

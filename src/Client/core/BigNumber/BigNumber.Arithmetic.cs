@@ -183,33 +183,31 @@ public sealed partial class BigNumber
         Mut(_textOperand);
     }
 
-    // Schoolbook product into tmpresult; one partial product per digit of b, added with carry.
+    // Schoolbook product into tmpresult: the digit products are summed per column, then one carry pass.
     private static int MutIgnorDecimal(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
     {
         int n = a.Length + b.Length;
         EnsureCapacity(ref tmpresult, n);
-        Span<char> r = tmpresult.AsSpan(0, n);
-        r.Fill('0');
-        for (int j = b.Length - 1; j >= 0; j--)
+        if (_columns.Length < n)
+            _columns = new int[Math.Max(n, _columns.Length * 2)];
+        Span<int> columns = _columns.AsSpan(0, n);
+        columns.Clear();
+        for (int i = 0; i < a.Length; i++)
         {
-            int m = b[j] - iZero;
+            int m = a[i] - iZero;
             if (m == 0)
                 continue;
-            int carry = 0;
-            int pos = j + a.Length; // position of the lowest digit of this partial product
-            for (int i = a.Length - 1; i >= 0; i--, pos--)
-            {
-                int s = (r[pos] - iZero) + (a[i] - iZero) * m + carry;
-                r[pos] = (char)(iZero + s % 10);
-                carry = s / 10;
-            }
-            while (carry > 0)
-            {
-                int s = (r[pos] - iZero) + carry;
-                r[pos] = (char)(iZero + s % 10);
-                carry = s / 10;
-                pos--;
-            }
+            Span<int> row = columns.Slice(i + 1, b.Length);
+            for (int j = 0; j < b.Length; j++)
+                row[j] += m * (b[j] - iZero);
+        }
+        Span<char> r = tmpresult.AsSpan(0, n);
+        int carry = 0;
+        for (int k = n - 1; k >= 0; k--)
+        {
+            int v = columns[k] + carry;
+            carry = v / 10;
+            r[k] = (char)(iZero + v - carry * 10);
         }
         return n;
     }
@@ -373,9 +371,15 @@ public sealed partial class BigNumber
     {
         EnsureCapacity(ref tmpresult, digits.Length + save);
         EnsureCapacity(ref decimalnumber, divisor.Length + 1);
+        EnsureCapacity(ref _product, divisor.Length + 1);
         Span<char> rem = decimalnumber;
         int remLength = 0;
         int q = 0;
+
+        // Leading digits of the divisor for estimating each quotient digit.
+        int lead = Math.Min(divisor.Length, 17);
+        long divisorTop = ReadLong(divisor[..lead]);
+
         for (int i = 0; i < digits.Length + save; i++)
         {
             if (i >= digits.Length && remLength == 0)
@@ -383,17 +387,49 @@ public sealed partial class BigNumber
             char next = i < digits.Length ? digits[i] : '0';
             if (remLength > 0 || next != '0')
                 rem[remLength++] = next;
+
             int digit = 0;
-            while (CompareTrimmed(rem[..remLength], divisor) >= 0)
+            if (CompareTrimmed(rem[..remLength], divisor) >= 0)
             {
-                SubDigits(rem[..remLength], divisor, rem);
+                // An estimate from the leading digits that is never too small, then lowered until
+                // divisor × digit fits into the remainder.
+                long remTop = ReadLong(rem[..(lead + remLength - divisor.Length)]);
+                digit = (int)Math.Min(9, (remTop + 1) / divisorTop);
+                int p = MultiplyDigit(divisor, digit, _product);
+                while (CompareTrimmed(TrimLeadingZeros(_product.AsSpan(0, p)), rem[..remLength]) > 0)
+                {
+                    digit--;
+                    SubDigits(_product.AsSpan(0, p), divisor, _product);
+                }
+                SubDigits(rem[..remLength], TrimLeadingZeros(_product.AsSpan(0, p)), rem);
                 remLength = TrimInPlace(rem, remLength);
-                digit++;
             }
             tmpresult[q++] = (char)(iZero + digit);
         }
         fracDigits = q - digits.Length;
         return q;
+    }
+
+    private static long ReadLong(ReadOnlySpan<char> digits)
+    {
+        long value = 0;
+        foreach (char c in digits)
+            value = value * 10 + (c - iZero);
+        return value;
+    }
+
+    // digits × m (0..9) into result, digits.Length + 1 long with a possible leading zero.
+    private static int MultiplyDigit(ReadOnlySpan<char> digits, int m, Span<char> result)
+    {
+        int carry = 0;
+        for (int k = digits.Length - 1; k >= 0; k--)
+        {
+            int v = (digits[k] - iZero) * m + carry;
+            carry = v / 10;
+            result[k + 1] = (char)(iZero + v - carry * 10);
+        }
+        result[0] = (char)(iZero + carry);
+        return digits.Length + 1;
     }
 
     private static int CompareTrimmed(ReadOnlySpan<char> a, ReadOnlySpan<char> b)

@@ -21,6 +21,9 @@ public sealed partial class BigNumber
     private static char[] integer = new char[2 * (MAX + MAX_DECIMAL) + 2];
     private static char[] decimalnumber = new char[2 * (MAX + MAX_DECIMAL) + 2];
 
+    private static char[] _product = new char[MAX + 2];
+    private static int[] _columns = new int[2 * (MAX + MAX_DECIMAL) + 2];
+
     private static int tmpCount;
 
     // Temporaries for text operands and for scaled copies of fractional operands, so that the
