@@ -538,6 +538,24 @@ public class BigNumberTests
     }
 
     [Fact]
+    public void Results_beyond_the_limits_stay_whole()
+    {
+        string big = "9" + new string('1', 199);
+        var n = Num(big);
+        var buffer = new char[BigNumber.MAX];
+        n.InitFromPool(buffer);
+        n.Mut(Num(big));
+        Assert.Equal((BigInteger.Parse(big) * BigInteger.Parse(big)).ToString(), Full(n));
+        Assert.True(n.bUsePool);
+
+        // Past the last unit letters there is no short form; the full digits are shown instead.
+        string beyond = "1" + new string('0', 159);
+        Assert.Equal(beyond, Num(beyond).PrintString(1));
+        Assert.Equal(beyond, Num(beyond).PrintString(3));
+        Assert.Equal("100AM", Num("1" + new string('0', 158)).PrintString(1));
+    }
+
+    [Fact]
     public void Unpooled_number_holds_exactly_its_digits()
     {
         var n = Num("999");
