@@ -1,1 +1,103 @@
-Console.WriteLine("TownClient");
+using Engine;
+using Engine.RaylibBackend;
+
+namespace Desktop;
+
+/// <summary>The program TownClient: a window (or none, with --headless) running the engine's frames.</summary>
+public static class Program
+{
+    public const int DesktopFrameRate = 60;
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"TownClient: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var config = new EngineConfig { TargetFrameRate = options.Headless ? -1 : DesktopFrameRate };
+        IBackend backend;
+        Action<string> capture;
+        Func<string?> captureError;
+        if (options.Headless)
+        {
+            var headless = new HeadlessCaptureBackend();
+            (backend, capture, captureError) = (headless, headless.CaptureNextFrame, () => headless.LastCaptureError);
+        }
+        else
+        {
+            var window = new RaylibBackend();
+            window.Overlay = new StartScreen(config.ScreenWidth, config.ScreenHeight).AddTo;
+            (backend, capture, captureError) = (window, window.CaptureNextFrame, () => window.LastCaptureError);
+        }
+
+        EnginePlayer player;
+        try
+        {
+            player = new EnginePlayer(config, backend);
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine($"TownClient: {e.Message} Run with --headless to go without a window.");
+            return 1;
+        }
+
+        var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            App.TargetFrameRate = config.TargetFrameRate;
+            RunFrames(player, backend, options, capture, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            player.Dispose();
+            backend.Dispose(); // closes the window even where the player leaves its backend open
+        }
+
+        if (options.Screenshot is not null && captureError() is { } failure)
+        {
+            Console.Error.WriteLine($"TownClient: {failure}");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs frames until the count is reached, the window is closed or Ctrl+C is pressed. The screenshot
+    /// is of the last frame: asked for before it runs, or, when the window was closed, of one more frame.
+    /// </summary>
+    private static void RunFrames(EnginePlayer player, IBackend backend, DesktopOptions options, Action<string> capture, CancellationToken stop)
+    {
+        for (int ran = 0; ; )
+        {
+            bool last = options.Frames is int frames && ran + 1 >= frames;
+            if (last && options.Screenshot is not null) capture(options.Screenshot);
+            player.RunFrame();
+            ran++;
+            if (last) return;
+            if (backend.CloseRequested || stop.IsCancellationRequested)
+            {
+                if (options.Screenshot is null) return;
+                capture(options.Screenshot);
+                player.RunFrame();
+                return;
+            }
+        }
+    }
+}

@@ -127,13 +127,13 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         if (_physicsDebt < 0) _physicsDebt = 0;
     }
 
-    /// <summary>Runs frames until the player quits or the window closes.</summary>
+    /// <summary>Runs frames until the player quits (App.Quit included) or the window closes.</summary>
     public void Run()
     {
         while (!_quitting && !_disposed)
         {
             RunFrame();
-            if (Backend.CloseRequested) Quit();
+            if (Backend.CloseRequested || App.QuitRequested) Quit();
         }
     }
 

@@ -1,4 +1,4 @@
-// STUB: owned by the services work; replaced whole.
 namespace Engine;
 
+/// <summary>The device the client believes it runs on; the desktop emulates one of the phones.</summary>
 public enum DevicePlatform { Android, IPhone, Desktop }

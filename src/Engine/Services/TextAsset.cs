@@ -1,11 +1,33 @@
-// STUB: owned by the services work; replaced whole. The public members below are pinned: keep them.
+using System.Text;
+
 namespace Engine;
 
 /// <summary>A text resource: its name, its text and its raw bytes.</summary>
 public sealed class TextAsset
 {
-    public TextAsset(string name, byte[] bytes) { Name = name; Bytes = bytes; }
+    private string? _text;
+
+    public TextAsset(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        Name = name;
+        Bytes = bytes;
+    }
+
     public string Name { get; set; }
     public byte[] Bytes { get; }
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>The bytes read as UTF-8; a leading byte-order mark is not part of the text.</summary>
+    public string Text => _text ??= Decode(Bytes);
+
+    public override string ToString() => Text;
+
+    private static string Decode(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        var bom = Encoding.UTF8.Preamble;
+        if (span.StartsWith(bom)) span = span[bom.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
 }

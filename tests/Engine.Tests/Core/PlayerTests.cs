@@ -65,7 +65,7 @@ public class PlayerTests
     private sealed class QuitAfter : Behaviour
     {
         public int Frames = 3;
-        protected override void OnFrame() { if (--Frames == 0) EnginePlayer.Current!.Quit(); }
+        protected override void OnFrame() { if (--Frames == 0) App.Quit(); }
     }
 
     [Fact]

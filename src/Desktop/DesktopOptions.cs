@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help)
+{
+    public const string Usage =
+        "usage: TownClient [--headless] [--frames N] [--screenshot FILE]\n" +
+        "  --headless         run without a window\n" +
+        "  --frames N         stop after N frames (N >= 1)\n" +
+        "  --screenshot FILE  write a PNG of the last frame to FILE";
+
+    /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        bool headless = false, help = false;
+        int? frames = null;
+        string? screenshot = null;
+        error = null;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count) { error = "--frames needs a number of frames"; return null; }
+                    string count = args[++i];
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not \"{count}\"";
+                        return null;
+                    }
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    try { screenshot = Path.GetFullPath(args[++i]); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        error = $"--screenshot: \"{args[i]}\" is not a usable file name ({e.Message})";
+                        return null;
+                    }
+                    break;
+                default:
+                    error = $"unknown argument \"{arg}\"";
+                    return null;
+            }
+        }
+        return new DesktopOptions(headless, frames, screenshot, help);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Text;
+
+namespace Engine.Web;
+
+/// <summary>
+/// One HTTP(S) or local-file request. The transport runs on worker threads; what the main thread sees
+/// (done, result, data, progress) changes only at a frame's queue phase, or at once inside <see cref="WaitBlocking"/>.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>The message of the exception thrown by a second <see cref="Send"/>; fixed so reports can key on it.</summary>
+    public const string SentTwiceText = "This web request has already been sent; a request can be sent only once.";
+
+    private const float AlmostDone = 0.99f;
+    // Without a known length the fraction creeps toward AlmostDone: half way after this many bytes.
+    private const float UnknownLengthHalfWay = 64 * 1024;
+
+    private readonly string _method;
+    private readonly string _url;
+    private readonly byte[]? _body;
+    private readonly string? _contentType;
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly ManualResetEventSlim _finishedSignal = new(false);
+    private readonly object _progressLock = new();
+    private int _timeoutSeconds;
+    private bool _sent;
+    private bool _disposed;
+    private volatile bool _aborted;
+    private CancellationTokenSource? _cancel;
+
+    // Written by the worker, read by the main thread when it publishes.
+    private volatile WebResponse? _finished;
+    private WebProgress _latestProgress;
+    private int _progressPosted;
+
+    private byte[] _data = [];
+    private string? _text;
+    private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    private WebRequest(string method, string url, byte[]? body, string? contentType)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _method = method; _url = url; _body = body; _contentType = contentType;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url, null, null);
+
+    public static WebRequest PostForm(string url, IReadOnlyList<(string Name, string Value)> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        return new WebRequest("POST", url, FormEncoding.UrlEncode(fields), FormEncoding.UrlEncodedContentType);
+    }
+
+    public static WebRequest PostMultipart(string url, IReadOnlyList<FormPart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var (body, contentType) = FormEncoding.Multipart(parts);
+        return new WebRequest("POST", url, body, contentType);
+    }
+
+    public string Url => _url;
+    public string Method => _method;
+
+    /// <summary>Seconds until the request gives up with a connection error; 0 waits without limit. Read at <see cref="Send"/>.</summary>
+    public int TimeoutSeconds
+    {
+        get => _timeoutSeconds;
+        set { ArgumentOutOfRangeException.ThrowIfNegative(value); _timeoutSeconds = value; }
+    }
+
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (!IsToken(name)) throw new ArgumentException($"\"{name}\" is not a valid header name.", nameof(name));
+        // A line break in a value would smuggle further headers into the request.
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException($"The value of header \"{name}\" contains a line break.", nameof(value));
+        if (_sent) throw new InvalidOperationException("Headers cannot change after the request was sent.");
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    // Main-thread view.
+    public bool IsDone { get; private set; }
+    public WebResult Result { get; private set; } = WebResult.Running;
+    /// <summary>The HTTP status; 0 until an answer is visible, and for local files and connection errors.</summary>
+    public long StatusCode { get; private set; }
+    public string? Error { get; private set; }
+    /// <summary>0 to 1; stays below 1 until the request is done.</summary>
+    public float DownloadProgress { get; private set; }
+    public float UploadProgress { get; private set; }
+    public long DownloadedBytes { get; private set; }
+    public byte[] Data => _data;
+    /// <summary>The body as UTF-8, without a leading byte-order mark.</summary>
+    public string Text => _text ??= DecodeText(_data);
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    public WebOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException(SentTwiceText);
+        _sent = true;
+        var operation = new WebOperation(this);
+
+        if (!TryParseUrl(_url, out var uri, out var refusal))
+        {
+            Finish(WebResponse.ConnectionFailed(refusal));
+            return operation;
+        }
+
+        var transport = uri.IsFile ? LocalFileTransport.Instance : EnginePlayer.Current?.Config.Web ?? HttpClientTransport.Shared;
+        var data = new WebRequestData(_method, uri, _headers.ToArray(), _body, _contentType);
+        _cancel = new CancellationTokenSource();
+        if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        var token = _cancel.Token;
+        // Task.Run: even a transport that answers synchronously must not complete inside Send.
+        _ = Task.Run(() => RunAsync(transport, data, token));
+        return operation;
+    }
+
+    /// <summary>
+    /// Blocks the calling (main) thread until the transport has finished, then makes the result visible at once.
+    /// There is no limit of its own: only the request's timeout or failure ends the wait early.
+    /// </summary>
+    public void WaitBlocking()
+    {
+        if (!_sent) throw new InvalidOperationException("WaitBlocking needs a sent request; call Send first.");
+        _finishedSignal.Wait();
+        Publish();
+    }
+
+    /// <summary>Aborts a request still running; it then ends as a connection error.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_sent || _finishedSignal.IsSet) return;
+        _aborted = true;
+        try { _cancel?.Cancel(); }
+        catch (ObjectDisposedException) { } // the worker finished meanwhile
+    }
+
+    private async Task RunAsync(IWebTransport transport, WebRequestData data, CancellationToken token)
+    {
+        WebResponse response;
+        try
+        {
+            response = await transport.SendAsync(data, new ProgressSink(this), token).ConfigureAwait(false)
+                ?? WebResponse.ConnectionFailed("the transport gave no answer");
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            response = WebResponse.ConnectionFailed(_aborted ? "request aborted" : $"request timed out after {_timeoutSeconds} s");
+        }
+        catch (Exception e)
+        {
+            response = WebResponse.ConnectionFailed(e.Message);
+        }
+        finally
+        {
+            _cancel?.Dispose();
+        }
+        Finish(response);
+    }
+
+    private void Finish(WebResponse response)
+    {
+        _finished = response;
+        _finishedSignal.Set();
+        MainThread.Post(Publish);
+    }
+
+    private void Publish()
+    {
+        if (IsDone || _finished is not { } r) return;
+        long downloaded;
+        lock (_progressLock) downloaded = _latestProgress.Downloaded;
+        Result = r.Result;
+        StatusCode = r.StatusCode;
+        Error = r.Error;
+        _data = r.Data;
+        _text = null;
+        _responseHeaders = r.Headers;
+        DownloadedBytes = Math.Max(downloaded, r.Data.LongLength);
+        DownloadProgress = 1f;
+        UploadProgress = 1f;
+        IsDone = true;
+    }
+
+    private void OnProgress(WebProgress progress)
+    {
+        lock (_progressLock) _latestProgress = progress;
+        // One pending hand-over at a time: a fast download must not flood the main-thread queue.
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 0) MainThread.Post(PublishProgress);
+    }
+
+    private void PublishProgress()
+    {
+        Volatile.Write(ref _progressPosted, 0);
+        if (IsDone) return;
+        WebProgress p;
+        lock (_progressLock) p = _latestProgress;
+        DownloadedBytes = p.Downloaded;
+        DownloadProgress = Fraction(p.Downloaded, p.DownloadTotal);
+        UploadProgress = Fraction(p.Uploaded, p.UploadTotal);
+    }
+
+    internal static float Fraction(long done, long? total)
+    {
+        if (done <= 0) return 0f;
+        float f = total is > 0 ? (float)done / total.Value : done / (done + UnknownLengthHalfWay);
+        return Math.Min(f, AlmostDone);
+    }
+
+    private static bool TryParseUrl(string url, out Uri uri, out string refusal)
+    {
+        uri = null!;
+        int colon = url.IndexOf(':');
+        string scheme = colon > 0 ? url[..colon] : "";
+        if (!scheme.Equals("http", StringComparison.OrdinalIgnoreCase)
+            && !scheme.Equals("https", StringComparison.OrdinalIgnoreCase)
+            && !scheme.Equals("file", StringComparison.OrdinalIgnoreCase))
+        {
+            refusal = scheme.Length == 0 ? "unsupported scheme: the URL names none" : $"unsupported scheme \"{scheme}\"";
+            return false;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || !parsed.Scheme.Equals(scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            refusal = "malformed URL";
+            return false;
+        }
+        uri = parsed;
+        refusal = "";
+        return true;
+    }
+
+    private static bool IsToken(string s)
+    {
+        foreach (char c in s)
+            if (c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c)) return false;
+        return true;
+    }
+
+    private static string DecodeText(byte[] data)
+    {
+        ReadOnlySpan<byte> span = data;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private sealed class ProgressSink(WebRequest owner) : IProgress<WebProgress>
+    {
+        public void Report(WebProgress value) => owner.OnProgress(value);
+    }
+}

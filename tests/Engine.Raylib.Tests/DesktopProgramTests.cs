@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Desktop;
+
+namespace Engine.Raylib.Tests;
+
+public class DesktopProgramTests
+{
+    [Theory]
+    [InlineData("", false, null, false)]
+    [InlineData("--headless --frames 3", true, 3, false)]
+    [InlineData("--frames 30 --screenshot out.png", false, 30, true)]
+    [InlineData("--screenshot out.png --headless", true, null, true)]
+    public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
+    {
+        var options = DesktopOptions.Parse(Split(line), out string? error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal((headless, frames), (options.Headless, options.Frames));
+        Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 0", "\"0\"")]
+    [InlineData("--frames -2", "\"-2\"")]
+    [InlineData("--frames 3x", "\"3x\"")]
+    [InlineData("--frames 99999999999", "\"99999999999\"")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--screenshot --headless", "--screenshot")]
+    [InlineData("--headless --fast", "\"--fast\"")]
+    public void SaysWhatIsWrongWithAMistakenCommandLine(string line, string named)
+    {
+        Assert.Null(DesktopOptions.Parse(Split(line), out string? error));
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void HeadlessRunWritesAScreenSizedScreenshotOfTheLastFrame()
+    {
+        using var temp = new TempFolder();
+        string shot = temp.File("shots", "out.png");
+        var run = RunProgram(temp, "--headless", "--frames", "3", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var picture = Picture.Read(shot);
+        Assert.Equal((1136, 640), (picture.Width, picture.Height));
+        Assert.Equal(["out.png"], Directory.GetFiles(temp.File("shots")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AMistakenCommandLineExitsWithUsageAndRunsNothing()
+    {
+        using var temp = new TempFolder();
+        var run = RunProgram(temp, "--headless", "--frames", "none", "--screenshot", temp.File("out.png"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: TownClient", run.Output);
+        Assert.False(File.Exists(temp.File("out.png")));
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocker"), "");
+        var run = RunProgram(temp, "--headless", "--frames", "1", "--screenshot", temp.File("blocker", "out.png"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Screenshot not written", run.Output);
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4999", "cannot be reached")]
+    public void WithoutAReachableDisplayTheWindowRunFailsWithAReason(string? display, string reason)
+    {
+        using var temp = new TempFolder();
+        var run = RunProgram(temp, new Dictionary<string, string?> { ["DISPLAY"] = display }, "--frames", "1");
+        Assert.True(run.ExitCode == 1, run.Output); // not a crash of the native window library
+        Assert.Contains(reason, run.Output);
+        Assert.Contains("--headless", run.Output);
+    }
+
+    [WindowFact]
+    public void WindowRunShowsTheStartScreenInItsScreenshot()
+    {
+        using var temp = new TempFolder();
+        string shot = temp.File("window.png");
+        var run = RunProgram(temp, "--frames", "2", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var picture = Picture.Read(shot);
+        Assert.Equal((1136, 640), (picture.Width, picture.Height));
+        uint background = picture[picture.Width - 1, picture.Height - 1];
+        // The title and the Chinese label sit in the middle of the screen; the bottom quarter is empty.
+        Assert.True(picture.CountOther(new Rect(300, 230, 536, 140), background) > 500);
+        Assert.Equal(0, picture.CountOther(new Rect(0, 480, 1136, 160), background));
+    }
+
+    internal static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private sealed record ProgramRun(int ExitCode, string Output);
+
+    /// <summary>Runs the built program as its own process, its data folders inside the test's folder.</summary>
+    private static ProgramRun RunProgram(TempFolder temp, params string[] args) => RunProgram(temp, new Dictionary<string, string?>(), args);
+
+    /// <param name="environment">Variables to set for the program; a null value removes one.</param>
+    private static ProgramRun RunProgram(TempFolder temp, Dictionary<string, string?> environment, params string[] args)
+    {
+        string dll = typeof(Desktop.Program).Assembly.Location;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = temp.Path,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = temp.File("data");
+        start.Environment["XDG_CONFIG_HOME"] = temp.File("config");
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("TownClient did not exit");
+        }
+        return new ProgramRun(process.ExitCode, output.Result + errors.Result);
+    }
+}

@@ -1,2 +1,0 @@
-namespace Engine.Raylib.Tests;
-public class SolutionBuilds { [Fact] public void Runs() => Assert.True(true); }
