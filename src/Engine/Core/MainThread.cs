@@ -29,6 +29,9 @@ public static class MainThread
         Pending.Clear();
     }
 
+    /// <summary>Player disposal: nothing posted for the old player reaches the next one.</summary>
+    internal static void Reset() => Pending.Clear();
+
     /// <summary>Queue phase. Actions posted while draining wait for the next frame.</summary>
     internal static void RunPending()
     {

@@ -79,6 +79,7 @@ public sealed class WebRequestLifecycleTests : IDisposable
     {
         using var server = new LoopbackHttpServer();
         server.Map("GET", "/t", new LoopbackResponse { Body = "blocked"u8.ToArray(), DelayMs = 100 });
+        _world.Dispose(); // one player per process
         using var world = new WebTestPlayer(); // the HttpClient transport
         using var request = WebRequest.Get(server.Url("/t"));
 

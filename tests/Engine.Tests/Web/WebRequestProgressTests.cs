@@ -44,6 +44,7 @@ public sealed class WebRequestProgressTests : IDisposable
         {
             Body = body, SlowChunkBytes = 1024, SlowChunkDelayMs = 25, OmitContentLength = omitLength,
         });
+        _world.Dispose(); // one player per process
         using var world = new WebTestPlayer();
         using var request = WebRequest.Get(server.Url("/slow"));
         var seen = new List<float>();
@@ -63,6 +64,7 @@ public sealed class WebRequestProgressTests : IDisposable
     {
         using var server = new LoopbackHttpServer();
         server.Map("POST", "/up", new LoopbackResponse { DelayMs = 300 });
+        _world.Dispose(); // one player per process
         using var world = new WebTestPlayer();
         using var request = WebRequest.PostMultipart(server.Url("/up"), [FormPart.File("file", new byte[100_000], "big.bin")]);
 
