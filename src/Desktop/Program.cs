@@ -39,7 +39,6 @@ public static class Program
         else
         {
             var window = new RaylibBackend();
-            window.Overlay = new StartScreen(config.ScreenWidth, config.ScreenHeight).AddTo;
             (backend, capture, captureError) = (window, window.CaptureNextFrame, () => window.LastCaptureError);
         }
 
@@ -61,6 +60,7 @@ public static class Program
         try
         {
             App.TargetFrameRate = config.TargetFrameRate;
+            StartScreen.Open();
             RunFrames(player, backend, options, capture, stop.Token);
         }
         finally

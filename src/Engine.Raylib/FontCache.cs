@@ -77,7 +77,7 @@ internal sealed class FontCache : IDisposable
             EngineLog.Warning($"Font atlas of size {GlyphSets.BucketSizes[bucket]} could not be built; the default font stands in.");
             return; // the old face, if any, stays
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         if (_faces[bucket] is { } old) Raylib.UnloadFont(old.Font);
         _faces[bucket] = new FontFace(font, isDefault: false);
     }

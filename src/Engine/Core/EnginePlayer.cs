@@ -11,6 +11,12 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
     /// <summary>True from the player's start until it quits or is disposed.</summary>
     public static bool IsPlaying { get; private set; }
 
+    /// <summary>
+    /// Raised after a player has ended and the engine's statics were reset, so that process-wide state
+    /// of code above the engine (cached instances, once-only flags) can start over with the next player.
+    /// </summary>
+    public static event Action? Ended;
+
     public EngineConfig Config { get; }
     public IBackend Backend { get; }
     public FrameReport LastFrame { get; } = new();
@@ -197,5 +203,12 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         EngineObject.ResetIds();
         IsPlaying = false;
         Current = null;
+        var ended = Ended;
+        if (ended is null) return;
+        foreach (Action handler in ended.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 }

@@ -13,14 +13,14 @@ namespace Engine;
 public static class BuiltInResources
 {
     private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Type, string), object> Loaded = new();
+    private static readonly Dictionary<(Type, string), EngineObject> Loaded = new();
     private static readonly Dictionary<Type, Loader> Loaders = new();
 
     /// <summary>The resource at the path, or null when there is none of that type.</summary>
-    public static T? Load<T>(string pathWithoutExtension) where T : class => Load(pathWithoutExtension, typeof(T)) as T;
+    public static T? Load<T>(string pathWithoutExtension) where T : EngineObject => Load(pathWithoutExtension, typeof(T)) as T;
 
     /// <summary>The resource at the path as the given type, or null when there is none of that type.</summary>
-    public static object? Load(string pathWithoutExtension, Type type)
+    public static EngineObject? Load(string pathWithoutExtension, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         var key = Normalise(pathWithoutExtension);
@@ -38,7 +38,7 @@ public static class BuiltInResources
         if (file is null) return null;
         try
         {
-            object? asset = loader is null
+            EngineObject? asset = loader is null
                 ? new TextAsset(key[(key.LastIndexOf('/') + 1)..], File.ReadAllBytes(file))
                 : loader.Load(file);
             if (asset is not null) Loaded[(type, key)] = asset;
@@ -62,7 +62,7 @@ public static class BuiltInResources
     /// Teaches the resources a type: files with these extensions (".png") are loaded as it by <paramref name="loadFile"/>,
     /// which gets the file's full path and gives null when the file is no such asset. Kept across players.
     /// </summary>
-    public static void RegisterLoader(Type type, IReadOnlyList<string> extensions, Func<string, object?> loadFile)
+    public static void RegisterLoader(Type type, IReadOnlyList<string> extensions, Func<string, EngineObject?> loadFile)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(extensions);
@@ -118,7 +118,7 @@ public static class BuiltInResources
         return p;
     }
 
-    private sealed record Loader(HashSet<string> Extensions, Func<string, object?> Load)
+    private sealed record Loader(HashSet<string> Extensions, Func<string, EngineObject?> Load)
     {
         public bool Takes(string file) => Extensions.Contains(Path.GetExtension(file));
     }

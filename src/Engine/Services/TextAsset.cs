@@ -3,19 +3,16 @@ using System.Text;
 namespace Engine;
 
 /// <summary>A text resource: its name, its text and its raw bytes.</summary>
-public sealed class TextAsset
+public sealed class TextAsset : EngineObject
 {
     private string? _text;
 
-    public TextAsset(string name, byte[] bytes)
+    public TextAsset(string name, byte[] bytes) : base(name ?? throw new ArgumentNullException(nameof(name)))
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
-        Name = name;
         Bytes = bytes;
     }
 
-    public string Name { get; set; }
     public byte[] Bytes { get; }
 
     /// <summary>The bytes read as UTF-8; a leading byte-order mark is not part of the text.</summary>

@@ -301,6 +301,7 @@ public sealed class INIParserTests : IDisposable
     [Fact]
     public void Settings_resource_prefers_the_file_inside_the_persistent_folder()
     {
+        using var world = new Engine.Testing.TestWorld(); // gives the persistent folder
         string name = "SDKManager-" + Guid.NewGuid().ToString("N");
         var asset = new TextAsset(name, Encoding.UTF8.GetBytes("[sdk]\nchannel=builtin\n"));
         string overridePath = Path.Combine(AppPaths.PersistentData, name);

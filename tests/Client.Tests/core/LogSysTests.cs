@@ -111,6 +111,7 @@ public sealed class LogSysTests : IDisposable
     [Fact]
     public void Output_appends_the_waiting_lines_in_order_and_empties_the_list()
     {
+        using var world = new Engine.Testing.TestWorld(); // gives the persistent folder
         string path = AppPaths.PersistentData.TrimEnd('/', '\\') + LogSys._strLogFileName;
         File.Delete(path);
         try

@@ -85,7 +85,10 @@ public sealed class BuiltInResourcesTests : IDisposable
         finally { BuiltInResources.UnregisterLoader(typeof(Picture)); }
     }
 
-    private sealed record Picture(string File);
+    private sealed class Picture(string file) : EngineObject(Path.GetFileNameWithoutExtension(file))
+    {
+        public string File { get; } = file;
+    }
 
     [Fact]
     public void FilesAddedAfterTheStartAreNotSeenUntilTheNextStart()

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A shader by name. Drawing knows a few; the rest draw as the default sprite shader.</summary>
+public sealed class Shader : EngineObject
+{
+    public Shader(string name) : base(name) { }
+}
+
+/// <summary>
+/// How a renderer draws: a shader and named properties. Properties are data here; only the window backend reads
+/// them, so any name can be set and read back headless.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
+    {
+        Shader = shader;
+    }
+
+    /// <summary>A copy with the same shader, queue and properties.</summary>
+    public Material(Material copy) : base((copy ?? throw new ArgumentNullException(nameof(copy))).Name)
+    {
+        Shader = copy.Shader;
+        RenderQueue = copy.RenderQueue;
+        foreach (var p in copy._floats) _floats[p.Key] = p.Value;
+        foreach (var p in copy._colors) _colors[p.Key] = p.Value;
+        foreach (var p in copy._vectors) _vectors[p.Key] = p.Value;
+        foreach (var p in copy._textures) _textures[p.Key] = p.Value;
+    }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>Drawing order among materials; −1 means the shader's own.</summary>
+    public int RenderQueue { get; set; } = -1;
+
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public void SetFloat(string name, float value) => _floats[Checked(name)] = value;
+    public void SetInt(string name, int value) => _floats[Checked(name)] = value;
+    public void SetColor(string name, Color value) => _colors[Checked(name)] = value;
+    public void SetVector(string name, Vector4 value) => _vectors[Checked(name)] = value;
+    public void SetTexture(string name, Texture? value) => _textures[Checked(name)] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : (name == ColorProperty ? Color.White : Color.Clear);
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>True when the property was ever set on this material (or the copy it came from).</summary>
+    public bool HasProperty(string name) =>
+        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    private string Checked(string name)
+    {
+        ThrowIfGone();
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return name;
+    }
+}
