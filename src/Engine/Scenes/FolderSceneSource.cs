@@ -44,10 +44,11 @@ public sealed class FolderSceneSource : ISceneSource
         }
     }
 
-    /// <summary>Null for names that are empty, rooted, or climb out of the folder.</summary>
+    /// <summary>Null for names that are empty, rooted, or climb.</summary>
     private string? FileOf(string sceneName)
     {
         if (sceneName.Length == 0 || Path.IsPathRooted(sceneName) || sceneName.Contains('\0')) return null;
+        if (sceneName.Split('/', '\\').Contains("..")) return null;   // names never climb, even back into the folder
         var full = Path.GetFullPath(Path.Combine(Folder, sceneName + Extension));
         var root = Folder.EndsWith(Path.DirectorySeparatorChar) ? Folder : Folder + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
