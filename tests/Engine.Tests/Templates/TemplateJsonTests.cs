@@ -268,6 +268,24 @@ public sealed class TemplateJsonTests : IDisposable
     }
 
     [Fact]
+    public void AWrittenSubtreeOfALiveObjectKeepsItsPathsRelativeToItself()
+    {
+        var screen = new SceneObject("Screen");
+        var dialog = new SceneObject("Dialog");
+        dialog.Transform.SetParent(screen.Transform);
+        var ok = new SceneObject("OK");
+        ok.Transform.SetParent(dialog.Transform);
+        dialog.Add<PanelPart>().Target = ok;
+        dialog.Get<PanelPart>()!.Parts = [dialog, screen];
+
+        var read = TemplateJson.Read(TemplateJson.Write(dialog), null, "dialog")!;
+
+        Assert.Same(read.Root.Transform.Find("OK")!.Owner, read.Root.Get<PanelPart>()!.Target);
+        Assert.Equal([read.Root, null], read.Root.Get<PanelPart>()!.Parts);   // the parent is outside what was written
+        Assert.True(_log.Has(LogKind.Warning, "Screen"));
+    }
+
+    [Fact]
     public void TemplatesAreAnAssetKindReadFromStoredBytes()
     {
         Assert.True(AssetKinds.TryGet(TemplateJson.TemplateKind, out var kind));

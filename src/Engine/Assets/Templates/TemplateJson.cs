@@ -6,6 +6,21 @@ namespace Engine;
 /// Object templates as JSON text: trees of objects with names, tags, layers, flags, placements, children and
 /// components with their stored fields. References inside the tree are paths from the root; assets are named.
 /// </summary>
+/// <remarks>
+/// <code>
+/// { "name": "Window", "tag": "uiroot", "layer": "UI", "active": false, "static": true,
+///   "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "anchoredPosition": [0, 0],
+///                      "sizeDelta": [0, 0], "position": [0, 0, 0], "rotation": [0, 0, 90], "scale": [1, 1, 1] },
+///   "components": [ { "type": "RegisteredName", "enabled": false, "fields": {
+///       "Title": "text", "Count": 3, "Mood": "Calm", "Offset": [1, 2, 3], "Tint": [1, 0, 0, 1], "Costs": [1, 2],
+///       "Ok": { "path": "Panel/OKButton" }, "OkButton": { "path": "Panel/OKButton", "component": "RegisteredName" },
+///       "Picture": { "asset": "ui/frame" }, "Missing": null } } ],
+///   "children": [ { "name": "Panel", "transform": { "position": [0, 10, 0] } } ] }
+/// </code>
+/// Plain objects have "transform" (position, rotation in Euler degrees, scale) instead of "rectTransform"; every
+/// property but "name" may be left out. The path "" is the root itself. Scene JSON is an array of such roots, where
+/// "/Root/Child" reaches into another root. Non-finite numbers are the texts "NaN", "Infinity" and "-Infinity".
+/// </remarks>
 public static class TemplateJson
 {
     public const string TemplateKind = "template";

@@ -89,16 +89,18 @@ internal sealed class TemplateReader
         }
     }
 
+    private string What => _dormant ? "Template" : "Scene";
+
     private void Problem(string text)
     {
         _problems.Add(text);
-        EngineLog.Error($"Template '{_source}': {text}.");
+        EngineLog.Error($"{What} '{_source}': {text}.");
     }
 
     private void Warn(string text)
     {
         _problems.Add(text);
-        EngineLog.Warning($"Template '{_source}': {text}.");
+        EngineLog.Warning($"{What} '{_source}': {text}.");
     }
 
     private SceneObject ReadTree(JsonElement e)

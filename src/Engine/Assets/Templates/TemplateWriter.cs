@@ -176,18 +176,33 @@ internal sealed class TemplateWriter
     /// <summary>The path the reader resolves back to the same object, or null when it lies outside the written roots.</summary>
     private string? PathInside(SceneObject target)
     {
-        var root = target.Transform.Root.Owner;
-        bool own = root == _currentRoot;
-        if (!own && !(_scene && _roots.Contains(root))) return null;
-        var steps = new List<string>();
-        for (var t = target.Transform; t.Parent is not null; t = t.Parent) steps.Add(t.Name);
-        steps.Reverse();
-        string path = string.Join('/', steps);
-        if (!own) path = "/" + root.Name + (path.Length > 0 ? "/" + path : "");
-        var back = path.Length == 0 ? root.Transform : own ? root.Transform.Find(path) : FindScenePath(path);
+        string? path = PathBelow(_currentRoot, target);
+        bool own = path is not null;
+        if (!own && _scene)
+        {
+            foreach (var other in _roots)
+            {
+                if (other == _currentRoot || PathBelow(other, target) is not { } below) continue;
+                path = "/" + other.Name + (below.Length > 0 ? "/" + below : "");
+                break;
+            }
+        }
+        if (path is null) return null;
+        var back = path.Length == 0 ? _currentRoot.Transform : own ? _currentRoot.Transform.Find(path) : FindScenePath(path);
         if (back?.Owner != target)
             EngineLog.Warning($"The path \"{path}\" in '{_currentRoot.Name}' is ambiguous (siblings share a name or a slash is in a name); it will lead to the first match.");
         return path;
+    }
+
+    /// <summary>The path from the written root down to the target; null when the target is not below it.</summary>
+    private static string? PathBelow(SceneObject root, SceneObject target)
+    {
+        var steps = new List<string>();
+        var t = target.Transform;
+        for (; t is not null && t != root.Transform; t = t.Parent) steps.Add(t.Name);
+        if (t is null) return null;
+        steps.Reverse();
+        return string.Join('/', steps);
     }
 
     private Transform? FindScenePath(string path)
