@@ -220,6 +220,8 @@ public sealed class TemplateJsonTests : IDisposable
 
         Assert.True(read.IsComplete, string.Join("; ", read.Problems));
         Assert.Equal(json, TemplateJson.Write(read.Root));
+        Assert.Contains("\"Label\": \"好\"", json);                  // game texts stay readable in the file
+        Assert.Contains("\"Numbers\": [3,1,2]", json);
         var root = read.Root;
         Assert.Equal(("Root", "uiroot", 5, true, true), (root.Name, root.Tag, root.Layer, root.IsSwitchedOn, root.IsStatic));
         Assert.Equal(source.Transform.LocalPosition, root.Transform.LocalPosition);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -218,6 +219,19 @@ internal static class TemplateValues
             case IList list:
             {
                 var elementType = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+                if (!IsReference(elementType) && list.Count > 0)
+                {
+                    // Lists of plain values on one line, as vectors are.
+                    using var buffer = new MemoryStream();
+                    using (var compact = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = w.Options.Encoder }))
+                    {
+                        compact.WriteStartArray();
+                        foreach (var item in list) Write(compact, item, elementType, references);
+                        compact.WriteEndArray();
+                    }
+                    w.WriteRawValue(buffer.ToArray(), skipInputValidation: true);
+                    return;
+                }
                 w.WriteStartArray();
                 foreach (var item in list) Write(w, item, elementType, references);
                 w.WriteEndArray();
@@ -241,17 +255,28 @@ internal static class TemplateValues
         else WriteNumber(w, (double)f);
     }
 
+    /// <summary>Vectors and colours stay on one line, so hand-edited files read as "[1, 2, 3]".</summary>
     internal static void Numbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
     {
-        w.WriteStartArray();
-        foreach (var v in values) WriteNumber(w, v);
-        w.WriteEndArray();
+        var sb = new StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            float v = values[i];
+            if (float.IsFinite(v)) sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
+            else sb.Append(float.IsNaN(v) ? "\"NaN\"" : v > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+        }
+        w.WriteRawValue(sb.Append(']').ToString());
     }
 
     private static void Whole(Utf8JsonWriter w, params ReadOnlySpan<int> values)
     {
-        w.WriteStartArray();
-        foreach (var v in values) w.WriteNumberValue(v);
-        w.WriteEndArray();
+        var sb = new StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(values[i].ToString(CultureInfo.InvariantCulture));
+        }
+        w.WriteRawValue(sb.Append(']').ToString());
     }
 }

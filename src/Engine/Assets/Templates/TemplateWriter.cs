@@ -1,13 +1,16 @@
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine;
 
 /// <summary>Writes object trees in the form <see cref="TemplateReader"/> reads; values at their defaults are left out.</summary>
 internal sealed class TemplateWriter
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true, SkipValidation = false };
+    // Game texts (CJK among them) stay readable in the file; only characters that are unsafe anywhere are escaped.
+    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     private readonly IReadOnlyList<SceneObject> _roots;
     private readonly bool _scene;
@@ -92,13 +95,14 @@ internal sealed class TemplateWriter
     private static void WritePlacement(Utf8JsonWriter w, Transform t)
     {
         var r = t as RectTransform;
+        if (r is null && t.LocalPosition == Vector3.Zero && t.LocalRotation == Quaternion.Identity && t.LocalScale == Vector3.One) return;
         w.WriteStartObject(r is null ? "transform" : "rectTransform");
         if (t.LocalPosition != Vector3.Zero) Vector(w, "position", t.LocalPosition);
         if (t.LocalRotation != Quaternion.Identity)
         {
             // Degrees to four places: quaternion-to-angle noise would otherwise change the text on every save.
             var e = t.LocalEulerAngles;
-            Vector(w, "rotation", new Vector3(MathF.Round(e.X, 4), MathF.Round(e.Y, 4), MathF.Round(e.Z, 4)));
+            Vector(w, "rotation", new Vector3(MathF.Round(e.X, 4) + 0f, MathF.Round(e.Y, 4) + 0f, MathF.Round(e.Z, 4) + 0f));   // no "-0"
         }
         if (t.LocalScale != Vector3.One) Vector(w, "scale", t.LocalScale);
         if (r is not null)
