@@ -35,11 +35,11 @@ public static class BuiltInResources
             EngineLog.Warning($"Built-in resource path \"{pathWithoutExtension}\" leaves the resources folder; refused.");
             return null;
         }
+        var loader = LoaderFor(ref type);
         if (Loaded.TryGetValue((type, key), out var kept) && kept.IsAlive) return kept;
         if (AssetReleasing.Recall(ReleaseOwner, (type, key)) is { } recalled) return Loaded[(type, key)] = recalled;
         if (!Index.TryGetValue(key, out var files)) return null;
 
-        var loader = LoaderFor(type);
         if (loader is null && type != typeof(TextAsset)) return null;
         string? file = loader is null ? files.FirstOrDefault(f => !IsClaimed(f)) : loader.Pick(files);
         if (file is null) return null;
@@ -107,19 +107,24 @@ public static class BuiltInResources
     /// <summary>The cache lets go of what it loaded; the release's weak records give back what is still held.</summary>
     internal static void ForgetLoaded() => Loaded.Clear();
 
-    /// <summary>The loader of the type, else of the one registered type deriving from it (a texture asked for as any texture).</summary>
-    private static Loader? LoaderFor(Type type)
+    /// <summary>
+    /// The loader of the type, else of the one registered type deriving from it (a picture asked for as any
+    /// texture); <paramref name="type"/> becomes the loader's, so both questions share one cached asset.
+    /// </summary>
+    private static Loader? LoaderFor(ref Type type)
     {
         if (Loaders.TryGetValue(type, out var loader)) return loader;
         if (type == typeof(TextAsset) || type == typeof(EngineObject)) return null;
-        Loader? found = null;
+        (Type Type, Loader Loader)? found = null;
         foreach (var (t, l) in Loaders)
             if (type.IsAssignableFrom(t))
             {
                 if (found is not null) return null;   // ambiguous
-                found = l;
+                found = (t, l);
             }
-        return found;
+        if (found is null) return null;
+        type = found.Value.Type;
+        return found.Value.Loader;
     }
 
     internal static void UnregisterLoader(Type type)
