@@ -189,6 +189,18 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayersEndClosesWhatIsStillOpen()
+    {
+        var package = AssetPackage.Open(Written("left-open.pak", 0))!;
+
+        _world.Dispose();
+        using var next = new TestWorld();
+
+        Assert.True(package.IsClosed);
+        Assert.Empty(AssetPackage.AllOpen);
+    }
+
+    [Fact]
     public void AsyncOpenCompletesOnALaterFrameWithProgress()
     {
         string path = Written("later.pak", 126);
