@@ -168,4 +168,31 @@ public sealed class LogSysTests : IDisposable
         Assert.Equal([Color.White, new Color(1, 0, 0, 1)], calls.Select(c => c.Color));
         Assert.True(calls[0].Rect.Y < calls[1].Rect.Y);
     }
+
+    [Fact]
+    public void A_log_file_left_from_before_is_replaced_when_its_deletion_had_to_wait_for_a_player()
+    {
+        using var world = new Engine.Testing.TestWorld();
+        string path = AppPaths.PersistentData.TrimEnd('/', '\\') + LogSys._strLogFileName;
+        File.WriteAllText(path, "stale line\n");
+        LogSys._oldFileDeletePending = true;
+        try
+        {
+            LogSys.HandleLog("fresh", "", LogKind.Information);
+            LogSys.outputLogFile();
+            LogSys.HandleLog("later", "", LogKind.Information);
+            LogSys.outputLogFile();
+
+            string[] lines = File.ReadAllLines(path);
+            Assert.DoesNotContain("stale line", lines);
+            Assert.Equal("[Normal] fresh", lines[0]);
+            Assert.Contains("[Normal] later", lines); // the second write appends
+            Assert.False(LogSys._oldFileDeletePending);
+        }
+        finally
+        {
+            LogSys._oldFileDeletePending = false;
+            File.Delete(path);
+        }
+    }
 }

@@ -32,6 +32,17 @@ public static class LogSys
         EngineLog.MessageReceived += HandleLog;
         // A player's end drops the engine's log listeners; the capture lives for the process, so it goes back on.
         EnginePlayer.Ended += Init;
+        // Before a player starts the persistent folder is not known yet (the paths point at the shared temporary
+        // folder), so the old file goes just before the first write instead.
+        if (EnginePlayer.IsPlaying) DeleteOldFile();
+        else _oldFileDeletePending = true;
+    }
+
+    internal static bool _oldFileDeletePending;
+
+    private static void DeleteOldFile()
+    {
+        _oldFileDeletePending = false;
         try
         {
             string old = LogFilePath;
@@ -129,6 +140,7 @@ public static class LogSys
         LogError(path);
         string[] lines;
         lock (_listLock) lines = _listWriteText.ToArray();
+        if (_oldFileDeletePending) DeleteOldFile();
         try
         {
             using (var writer = new StreamWriter(path, append: true, new UTF8Encoding(false)))
