@@ -106,6 +106,28 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_made_by_a_handler_waits_for_a_later_trigger()
+    {
+        int fired = 0;
+        void Chain()
+        {
+            fired++;
+            _ = new Timer(0f, Chain, 0, false);
+        }
+        _ = new Timer(0f, Chain, 0, false);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Wall(0.001);
+            Manager.Trigger();
+            Manager.Trigger();
+        }
+
+        Assert.Equal(3, fired);
+        Assert.Equal(1, Manager.WallClockCount);
+    }
+
+    [Fact]
     public void Timers_fire_in_due_order_and_equal_due_times_fire_in_the_same_trigger()
     {
         var order = new List<string>();
@@ -234,7 +256,7 @@ public sealed class TimerTests : IDisposable
         var oneShot = new Timer(1f, () => fired += 100, 0, false);
         var removed = new Timer(1f, () => fired += 100, 0, false);
         var periodic = new PeriodicTimer(1f, () => fired++, 1f, 0, 0, false);
-        oneShot._active = false;
+        oneShot.active = false;
         Manager.RemoveTimer(removed);
         Manager.RemoveTimer(null);
 

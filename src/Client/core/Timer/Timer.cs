@@ -13,6 +13,13 @@ public class Timer : IComparable
 
     public long _triggerTime;
     public bool _active;
+
+    /// <summary>The same switch as <see cref="_active"/>, under the name the other areas use.</summary>
+    public bool active
+    {
+        get => _active;
+        set => _active = value;
+    }
     public bool _inactiveWhenSceneChange;
 
     public event TimerEvent? _callback;
