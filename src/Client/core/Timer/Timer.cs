@@ -20,6 +20,7 @@ public class Timer : IComparable
         get => _active;
         set => _active = value;
     }
+
     public bool _inactiveWhenSceneChange;
 
     public event TimerEvent? _callback;
