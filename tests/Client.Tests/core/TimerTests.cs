@@ -319,7 +319,7 @@ public sealed class TimerTests : IDisposable
         Wall(1);
         Manager.Trigger();
 
-        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Texts(LogKind.Error));
         Assert.Single(_log.Texts(LogKind.Exception));
     }
 
