@@ -258,6 +258,35 @@ public sealed class PackageTests : IDisposable
         Assert.Contains(problem, error);
     }
 
+    private sealed class Linked(string name, EngineObject? next) : EngineObject(name)
+    {
+        public EngineObject? Next { get; } = next;
+    }
+
+    [Fact]
+    public void AssetsReferringToEachOtherInARingAreRefusedInsteadOfReadForEver()
+    {
+        // a kind whose stored form is the name of the asset it refers to
+        AssetKinds.Register("test-linked", typeof(Linked), (blob, resolver) =>
+        {
+            string next = System.Text.Encoding.UTF8.GetString(blob.Bytes.Span);
+            return new Linked(blob.Name, next.Length == 0 ? null : resolver.Resolve(next, typeof(Linked)));
+        });
+        var package = AssetPackage.OpenBytes(new PackageBuilder()
+            .Raw("a", "test-linked", "b"u8.ToArray())
+            .Raw("b", "test-linked", "a"u8.ToArray())
+            .Raw("c", "test-linked", "b"u8.ToArray())
+            .ToBytes())!;
+
+        var a = package.Get<Linked>("a");
+
+        Assert.NotNull(a);
+        var b = Assert.IsType<Linked>(a.Next);
+        Assert.Null(b.Next);                                              // the step back to "a" is where the ring breaks
+        Assert.Contains("refers back to itself", Assert.Single(_log.Errors));
+        Assert.Same(b, package.Get<Linked>("c")!.Next);
+    }
+
     [Fact]
     public void AssetsReferToAssetsOfOtherOpenPackages()
     {
