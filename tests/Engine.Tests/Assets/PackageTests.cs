@@ -316,6 +316,34 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void AWriteThatFailsLeavesNoFileBehind()
+    {
+        string folder = PathOf("out");
+        string blocked = Path.Combine(folder, "blocked.pak");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));          // a folder where the file should go
+
+        Assert.ThrowsAny<IOException>(() => new AssetPackageWriter().Add("a", "text", [1]).WriteTo(blocked));
+
+        Assert.Equal(["blocked.pak"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.True(Directory.Exists(Path.Combine(blocked, "inside")));
+    }
+
+    [Theory]
+    [InlineData("[2,0,4,2]", "", "leaves the 4 x 2 texture")]
+    [InlineData("[0,0,0,2]", "", "is empty")]
+    [InlineData("[0,0,2]", "", "four numbers")]
+    [InlineData("[0,0,2,2]", ",\"border\":[1,0,2,0]", "do not fit")]
+    [InlineData("[0,0,2,2]", ",\"pixelsPerUnit\":0", "must be positive")]
+    public void ASpriteThatDoesNotFitItsTextureIsRefused(string rect, string extra, string problem)
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes($"{{\"texture\":\"icons\",\"rect\":{rect}{extra}}}");
+        var package = AssetPackage.OpenBytes(new PackageBuilder().Picture("icons", 4, 2).Raw("s", Sprite.Kind, json).ToBytes())!;
+
+        Assert.Null(package.Get<Sprite>("s"));
+        Assert.Contains(problem, Assert.Single(_log.Errors));
+    }
+
+    [Fact]
     public void ATableEntryBeforeTheBlobsIsRefused()
     {
         var bytes = new PackageBuilder().Text("a", "x").ToBytes();
