@@ -27,7 +27,7 @@ public static class Scenes
 
     public static IReadOnlyList<LoadedScene> Loaded => LoadedList;
 
-    /// <summary>Looked through in order; the player's configured source comes first.</summary>
+    /// <summary>Looked through in order: the player's configured source, the open asset packages, then any added.</summary>
     public static IReadOnlyList<ISceneSource> SceneSources => Sources;
 
     /// <summary>A further place to find scenes in, such as an opened asset package.</summary>
@@ -176,11 +176,12 @@ public static class Scenes
 
     private static LoadedScene NewInitial() => new(InitialSceneName, "", []);
 
-    /// <summary>Player start: the configured source (or the data folder's "Scenes") and one initial scene.</summary>
+    /// <summary>Player start: the configured source (or the data folder's "Scenes"), then the open packages; one initial scene.</summary>
     internal static void Start(ISceneSource? source)
     {
         Reset();
         Sources.Add(source ?? FolderSceneSource.InDataFolder());
+        Sources.Add(OpenPackagesSceneSource.Instance);
     }
 
     /// <summary>Player end: nothing of the old player's scenes reaches the next one.</summary>

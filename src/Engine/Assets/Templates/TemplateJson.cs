@@ -50,9 +50,21 @@ public static class TemplateJson
         return TemplateWriter.WriteScene(roots);
     }
 
-    /// <summary>Makes templates and scenes readable from asset packages and built-in resources. Once per process is enough.</summary>
+    /// <summary>Built-in resource files read as templates ("UI/Window" is "UI/Window.template.json").</summary>
+    public const string ResourceExtension = ".template.json";
+
+    private static bool _registered;
+
+    /// <summary>
+    /// Makes templates and scenes readable from asset packages (kinds "template" and "scene") and templates from the
+    /// built-in resources. Once per process is enough; the player calls it at start.
+    /// </summary>
     public static void RegisterKinds()
     {
+        if (_registered) return;
+        _registered = true;
+        BuiltInResources.RegisterLoader(typeof(ObjectTemplate), [ResourceExtension],
+            static file => Read(Decode(File.ReadAllBytes(file)), BuiltInResourcesResolver.Instance, file));
         AssetKinds.Register(TemplateKind, typeof(ObjectTemplate), static (blob, assets) => Read(Decode(blob.Bytes.Span), assets, blob.Source.Length > 0 ? $"{blob.Source}/{blob.Name}" : blob.Name));
         AssetKinds.Register(SceneKind, typeof(SceneAsset), static (blob, assets) => new SceneAsset(blob.Name, Decode(blob.Bytes.Span), blob.Source, assets));
     }
