@@ -80,6 +80,25 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void ALoadAskedForInsideAFrameReplacesTheSceneThatAskedAndTheFramesGoOn()
+    {
+        var asker = new SceneObject("Asker").Add<LedgerBehaviour>();
+        var later = new SceneObject("Later").Add<LedgerBehaviour>();
+        _world.Step();
+        LifecycleLedger.Shared.Clear();
+        asker.OnFrameAction = b => { b.OnFrameAction = null; Scenes.Load("Town", additive: false); };
+
+        _world.Step();
+        Assert.False(asker.IsAlive);
+        Assert.False(later.IsAlive);
+        Assert.Equal(["Asker.Frame", "Asker.Disable", "Asker.Destroyed", "Later.Disable", "Later.Destroyed"], LifecycleLedger.Shared.Take());
+        var panel = SceneObject.Find("Scene")!.Get<PanelPart>()!;
+        _world.Step(2);
+        Assert.Equal(2, panel.Frames);       // started on the next frame, not inside the one that loaded it
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void AnAsyncLoadHoldsAtNineTenthsUntilActivationIsAllowedThenCompletesOnALaterFrame()
     {
         var old = new SceneObject("Old");
