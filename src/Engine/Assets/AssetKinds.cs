@@ -23,6 +23,11 @@ public static class AssetKinds
     private static readonly Dictionary<string, AssetKind> ByName = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    static AssetKinds()
+    {
+        StandardAssetKinds.RegisterInto((kind, type, read) => ByName[kind] = new AssetKind(kind, type, read));
+    }
+
     public static void Register(string kind, Type type, Func<AssetBlob, IAssetResolver, EngineObject?> read)
     {
         ArgumentException.ThrowIfNullOrEmpty(kind);

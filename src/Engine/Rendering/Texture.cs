@@ -17,4 +17,27 @@ public abstract class Texture : EngineObject
     public int Height { get; protected set; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
+
+    /// <summary>
+    /// Frees a backend's copy of a texture (set by the window backend). Called when the texture is destroyed or
+    /// released, once per copy; the headless player has none.
+    /// </summary>
+    public static Action<Texture>? DropGpuCopy { get; set; }
+
+    /// <summary>Whatever the backend uploaded for this texture; null while there is no copy.</summary>
+    public object? GpuCopy { get; set; }
+
+    /// <summary>Lets the backend free its copy now; the texture uploads again when next drawn.</summary>
+    public void ReleaseGpuCopy()
+    {
+        if (GpuCopy is null) return;
+        try { DropGpuCopy?.Invoke(this); }
+        finally { GpuCopy = null; }
+    }
+
+    internal override void DestroyCore()
+    {
+        try { ReleaseGpuCopy(); }
+        finally { base.DestroyCore(); }
+    }
 }
