@@ -1,5 +1,6 @@
 using Engine;
 using Raylib_cs;
+using Texture2D = Engine.Texture2D;
 
 namespace ContentBuilder;
 
@@ -48,7 +49,11 @@ internal static class FontBuilder
             }
             tables.Add(new FontSizeTable(size, lineHeight, ascent, glyphs.OrderBy(g => g.Codepoint).ToArray()));
         }
-        return new FontAsset(name, tables, atlasWidth, atlasHeight, pixels);
+        var atlas = new Texture2D(atlasWidth, atlasHeight, name);
+        var colours = new Color32[atlasWidth * atlasHeight];
+        for (int p = 0; p < colours.Length; p++) colours[p] = new Color32(255, 255, 255, pixels[p * 4 + 3]);
+        atlas.SetPixels32(colours);
+        return new FontAsset(name, tables, atlas);
     }
 
     private static unsafe List<Raster> Rasterise(byte[] fontFile, int size, IReadOnlyList<int> codepoints)

@@ -18,15 +18,14 @@ public sealed class FontAsset : EngineObject
     private readonly SizeTable[] _tables;   // ascending by size
     private readonly HashSet<(int Codepoint, int Size)> _reportedMissing = new();
 
-    /// <param name="atlasPixels">Rows top to bottom, 4 bytes (RGBA) a pixel.</param>
+    /// <param name="atlas">White glyphs with their coverage in alpha; the font owns it from here on.</param>
     /// <exception cref="ArgumentException">No sizes, a size built twice, or a glyph outside the atlas.</exception>
-    public FontAsset(string name, IEnumerable<FontSizeTable> sizes, int atlasWidth, int atlasHeight, byte[] atlasPixels)
+    public FontAsset(string name, IEnumerable<FontSizeTable> sizes, Texture2D atlas)
         : base(name ?? throw new ArgumentNullException(nameof(name)))
     {
         ArgumentNullException.ThrowIfNull(sizes);
-        ArgumentNullException.ThrowIfNull(atlasPixels);
-        if (atlasWidth <= 0 || atlasHeight <= 0 || atlasPixels.Length != atlasWidth * atlasHeight * 4)
-            throw new ArgumentException($"A {atlasWidth} x {atlasHeight} atlas needs {atlasWidth * atlasHeight * 4} bytes, got {atlasPixels.Length}.", nameof(atlasPixels));
+        ArgumentNullException.ThrowIfNull(atlas);
+        int atlasWidth = atlas.Width, atlasHeight = atlas.Height;
         var tables = new List<SizeTable>();
         foreach (var table in sizes.OrderBy(t => t.Size))
         {
@@ -44,17 +43,12 @@ public sealed class FontAsset : EngineObject
         }
         if (tables.Count == 0) throw new ArgumentException("A font needs at least one size.", nameof(sizes));
         _tables = tables.ToArray();
-        AtlasWidth = atlasWidth;
-        AtlasHeight = atlasHeight;
-        AtlasPixels = atlasPixels;
+        Atlas = atlas;
         lock (LoadedGate) Loaded.Add(this);
     }
 
-    public int AtlasWidth { get; }
-    public int AtlasHeight { get; }
-
-    /// <summary>The atlas, rows top to bottom, RGBA: white with the glyphs' coverage in alpha.</summary>
-    public ReadOnlyMemory<byte> AtlasPixels { get; }
+    /// <summary>The glyphs' picture: white, with their coverage in alpha; glyph rectangles count from its top-left.</summary>
+    public Texture2D Atlas { get; }
 
     /// <summary>The sizes the tables were built at, ascending.</summary>
     public IReadOnlyList<int> BuiltSizes => _tables.Select(t => t.Source.Size).ToArray();
@@ -153,7 +147,8 @@ public sealed class FontAsset : EngineObject
     internal override void DestroyCore()
     {
         lock (LoadedGate) Loaded.Remove(this);
-        base.DestroyCore();
+        try { if (Atlas.IsAlive) Atlas.DestroyCore(); }
+        finally { base.DestroyCore(); }
     }
 
     private SizeTable TableFor(int size, out float scale)

@@ -2,8 +2,6 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Engine;
 
@@ -23,13 +21,7 @@ public static class FontAssetFile
     {
         ArgumentNullException.ThrowIfNull(font);
         byte[] metrics = WriteMetrics(font);
-        byte[] png;
-        using (var stream = new MemoryStream())
-        {
-            new ImageWriter().WritePng(font.AtlasPixels.ToArray(), font.AtlasWidth, font.AtlasHeight,
-                StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-            png = stream.ToArray();
-        }
+        byte[] png = font.Atlas.ToPng();
         var bytes = new byte[Magic.Length + 4 + metrics.Length + png.Length];
         Magic.CopyTo(bytes);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(Magic.Length), metrics.Length);
@@ -52,15 +44,10 @@ public static class FontAssetFile
                 return Refuse(source, "its metrics run past its end");
             var tables = ReadMetrics(bytes.Slice(start, metricsLength), out string? problem);
             if (tables is null) return Refuse(source, problem!);
-            byte[] png = bytes[(start + metricsLength)..].ToArray();
-            ImageResult image;
-            try { image = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-            {
-                return Refuse(source, $"its atlas is no readable PNG ({e.Message})");
-            }
-            if (image?.Data is null || image.Width <= 0 || image.Height <= 0) return Refuse(source, "its atlas is no readable PNG");
-            return new FontAsset(name, tables, image.Width, image.Height, image.Data);
+            var atlas = Texture2D.Decode(bytes[(start + metricsLength)..], name, source);
+            if (atlas is null) return Refuse(source, "its atlas is no readable PNG");
+            try { return new FontAsset(name, tables, atlas); }
+            catch (ArgumentException) { atlas.DestroyCore(); throw; }
         }
         catch (ArgumentException e)
         {
