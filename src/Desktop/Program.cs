@@ -98,6 +98,7 @@ public static class Program
                 player.RunFrame();
                 return;
             }
+            if (player.HasQuit) return; // the application quit itself
         }
     }
 }

@@ -11,6 +11,8 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Errors => _messages.Where(m => m.Kind is LogKind.Error or LogKind.Exception).Select(m => m.Text);
 
+    public IEnumerable<string> Texts(LogKind kind) => _messages.Where(m => m.Kind == kind).Select(m => m.Text);
+
     public bool Has(LogKind kind, string fragment) => _messages.Any(m => m.Kind == kind && m.Text.Contains(fragment, StringComparison.Ordinal));
 
     private void OnMessage(string text, string stack, LogKind kind)

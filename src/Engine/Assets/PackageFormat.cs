@@ -74,7 +74,9 @@ internal static class PackageFormat
                 string meta = ReadString(toc, ref at, 2);
                 if (name.Length == 0) return $"entry {i} has no name";
                 if (!seen.Add(name)) return $"the name \"{name}\" occurs twice";
-                if (offset < blobsStart || length < 0 || offset > packageLength || length > packageLength - offset)
+                if (offset < blobsStart)
+                    return $"the table of contents points before the blobs (\"{name}\" at {offset})";
+                if (length < 0 || offset > packageLength || length > packageLength - offset)
                     return $"the table of contents points past the end of the file (\"{name}\": {length} bytes at {offset}, package of {packageLength} bytes)";
                 entries[i] = new PackageEntry(name, kind, offset, length, meta);
             }

@@ -110,6 +110,9 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 12 end of frame
         TaskScheduler.Resume(endOfFrame: true);
         Backend.EndFrame(LastFrame);
+
+        // A quit asked for during the frame ends the player once the frame is whole, whoever drives the frames.
+        if (App.QuitRequested || Backend.CloseRequested) Quit();
     }
 
     private void RunPhysicsSteps()
@@ -139,7 +142,6 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         while (!_quitting && !_disposed)
         {
             RunFrame();
-            if (Backend.CloseRequested || App.QuitRequested) Quit();
         }
     }
 

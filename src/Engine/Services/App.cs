@@ -63,6 +63,9 @@ public static class App
         IsPlaying = true;
     }
 
+    /// <summary>Quitting: from here on the application is shutting down.</summary>
+    internal static void EndPlaying() => IsPlaying = false;
+
     internal static void Stop()
     {
         IsPlaying = false;

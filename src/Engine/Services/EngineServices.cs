@@ -38,5 +38,9 @@ internal static class EngineServices
     internal static void SnapshotInput(IInputSource? source) => Input.Snapshot(source);
 
     /// <summary>Quitting: stored settings are saved.</summary>
-    internal static void OnQuit() => StoredSettings.Save();
+    internal static void OnQuit()
+    {
+        StoredSettings.Save();
+        App.EndPlaying();
+    }
 }

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using System.Numerics;
 
 namespace Client.Tests.core;
@@ -326,7 +327,7 @@ public class BigNumberTests
         n.Des(Num("0"), 2);
         n.DesIgnorDecimal(Num("0"), 2);
         Assert.Equal(0f, n.Percent(Num("0"), 2));
-        Assert.Equal(3, log.Errors.Count);
+        Assert.Equal(3, log.Errors.Count());
         Assert.Equal("12.5", Full(n));
     }
 

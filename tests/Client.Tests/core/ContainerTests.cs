@@ -1,3 +1,5 @@
+using Engine.Testing;
+
 namespace Client.Tests.core;
 
 public class BetterListTests
@@ -181,7 +183,7 @@ public class PoolTests
         pool.Release(a);          // twice in a row
         pool.Release(b);
         pool.Release(a);          // again, with another one on top
-        Assert.Equal(2, log.Errors.Count);
+        Assert.Equal(2, log.Errors.Count());
         Assert.All(log.Errors, e => Assert.Equal("Internal error. Trying to destroy object that is already released to pool.", e));
         Assert.Equal(2, pool.countInactive);
         Assert.NotSame(pool.Get(), pool.Get());

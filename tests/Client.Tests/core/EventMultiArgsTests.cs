@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using EventManager;
 using Utils;

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using Utils;
 
@@ -79,7 +80,7 @@ public sealed class LogSysTests : IDisposable
         LogSys.LogError("err");
         EngineLog.Error("direct");
 
-        Assert.Equal(["direct"], log.Lines.Select(l => l.Text));
+        Assert.Equal(["direct"], log.Messages.Select(l => l.Text));
         Assert.Equal("[ERROR] direct", Assert.Single(LogSys.ScreenLines()).Text);
     }
 
@@ -97,7 +98,7 @@ public sealed class LogSysTests : IDisposable
             default: LogSys.LogError("m", context: new object()); break;
         }
 
-        Assert.Equal(("m", kind), Assert.Single(log.Lines));
+        Assert.Equal(("m", kind), Assert.Single(log.Messages));
     }
 
     [Fact]

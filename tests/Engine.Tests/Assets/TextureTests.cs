@@ -67,7 +67,7 @@ public sealed class TextureTests : IDisposable
     [Fact]
     public void ApplyRaisesTheVersionAndDestroyDropsTheGpuCopyOnce()
     {
-        var dropped = new List<Texture>();
+        var dropped = new List<object>();
         Texture.DropGpuCopy = dropped.Add;
         try
         {
@@ -80,7 +80,7 @@ public sealed class TextureTests : IDisposable
             EngineObject.DestroyNow(t);
             EngineObject.DestroyNow(t);
 
-            Assert.Equal([t], dropped);
+            Assert.Equal(["uploaded"], dropped);
             Assert.Null(t.GpuCopy);
             Assert.Throws<ObjectGoneException>(() => t.GetPixel(0, 0));
         }

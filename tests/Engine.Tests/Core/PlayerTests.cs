@@ -79,6 +79,20 @@ public class PlayerTests
             Assert.Equal(3, backend.Frames);
             Assert.True(player.HasQuit);
             Assert.False(EnginePlayer.IsPlaying);
+            Assert.False(App.IsPlaying);
+        }
+
+        // A program that drives the frames itself sees the quit once the frame that asked for it is over.
+        var driven = new ClosingBackend();
+        using (var player = new EnginePlayer(new EngineConfig { Clock = new ManualClock(0.01) }, driven))
+        {
+            new SceneObject("Quitter").Add<QuitAfter>();
+            player.RunFrame();
+            player.RunFrame();
+            Assert.False(player.HasQuit);
+            player.RunFrame();
+            Assert.True(player.HasQuit);
+            Assert.False(App.IsPlaying);
         }
 
         var closing = new ClosingBackend { CloseAfter = 2 };
