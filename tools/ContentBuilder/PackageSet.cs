@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 namespace ContentBuilder;
@@ -9,9 +8,6 @@ namespace ContentBuilder;
 /// </summary>
 internal static class PackageSet
 {
-    public const string ManifestAssetName = "AssetBundleManifest";
-    public const string ManifestKind = "manifest";
-
     /// <summary>A package to write: its path under the platform folder, whether it has the head, and its assets.</summary>
     public sealed record Plan(string Path, bool WithHead, AssetPackageWriter Writer);
 
@@ -43,33 +39,16 @@ internal static class PackageSet
             output.Write($"{folder}/{plan.Path}", plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0));
 
         var manifest = new AssetPackageWriter();
-        manifest.AddMain(ManifestAssetName, ManifestKind, ManifestJson(plans.Select(p => p.Path)));
+        manifest.AddMain(PackageManifest.AssetName, PackageManifest.Kind, ManifestJson(plans.Select(p => p.Path)));
         output.Write($"{folder}/{ContentBuild.Platform}", manifest.ToBytes(AssetPackageWriter.ClientHeadLength));
     }
 
-    /// <summary>
-    /// <c>{"packages":[{"name":"resources/ui/atlas_ui.ab","dependencies":[]}]}</c>, sorted by name. The sample packages
-    /// stand alone, so none depends on another.
-    /// </summary>
+    /// <summary>The manifest's stored form; the sample packages stand alone, so none depends on another.</summary>
     public static byte[] ManifestJson(IEnumerable<string> packages)
     {
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteStartArray("packages");
-            foreach (string name in packages.Order(StringComparer.Ordinal))
-            {
-                json.WriteStartObject();
-                json.WriteString("name", name);
-                json.WriteStartArray("dependencies");
-                json.WriteEndArray();
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
-        return stream.ToArray();
+        var manifest = new PackageManifest(packages.Order(StringComparer.Ordinal).Select(p => KeyValuePair.Create(p, Array.Empty<string>())));
+        try { return manifest.ToJson(); }
+        finally { EngineObject.DestroyNow(manifest); }
     }
 
     private static string AtlasPath(string atlas) => atlas switch

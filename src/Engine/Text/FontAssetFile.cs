@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -55,9 +54,7 @@ public static class FontAssetFile
         }
     }
 
-    /// <summary>Teaches packages the kind "font" and built-in resources the ".font" files.</summary>
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Stored fonts must be readable before anything asks for one.")]
+    /// <summary>Teaches packages the kind "font" and built-in resources the ".font" files; at player start, before the resources are indexed.</summary>
     internal static void Register()
     {
         AssetKinds.Register(FontAsset.KindName, typeof(FontAsset), (blob, _) => Read(blob.Name, blob.Bytes.Span, blob.Source));
