@@ -34,6 +34,20 @@ public sealed class BuilderPartsTests : IDisposable
         Assert.Equal(codepoints.Order(), codepoints);
     }
 
+    [Fact]
+    public void ACharacterTheFaceLacksIsLeftOutOfTheFontAndNamed()
+    {
+        string ttf = Path.Combine(BuiltContent.RepositoryRoot(), "content", "fonts", "WenQuanYiMicroHei.ttf");
+
+        var font = FontBuilder.Build("probe", File.ReadAllBytes(ttf), [' ', 'A', 0x4E2D, 0x1F600, 0xE000], [20], out var missing);
+
+        Assert.Equal([0xE000, 0x1F600], missing);   // an emoji and a private-use point
+        Assert.True(font.TryGetGlyph(0x4E2D, 20, out var han) && han.Width > 0);
+        Assert.True(font.TryGetGlyph(' ', 20, out var space) && space.Advance > 0 && space.Width == 0);
+        Assert.False(font.TryGetGlyph(0x1F600, 20, out _));
+        Assert.False(font.TryGetGlyph(0xE000, 20, out _));
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("a/../../outside.txt")]
