@@ -23,6 +23,7 @@ public sealed class AssetPackage : EngineObject, IAssetResolver
     private readonly PackageEntry[] _entries;
     private readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly EngineObject?[] _taken;
+    private readonly bool[] _reading;
     private readonly int _mainIndex;
     private readonly SafeFileHandle? _file;
     private readonly byte[]? _bytes;
@@ -42,6 +43,7 @@ public sealed class AssetPackage : EngineObject, IAssetResolver
         _file = file;
         _bytes = bytes;
         _taken = new EngineObject?[_entries.Length];
+        _reading = new bool[_entries.Length];
         for (int i = 0; i < _entries.Length; i++) _byName[_entries[i].Name] = i;
     }
 
@@ -196,14 +198,22 @@ public sealed class AssetPackage : EngineObject, IAssetResolver
             EngineLog.Error($"Asset \"{entry.Name}\" in package \"{Source}\" could not be read: {e.Message}");
             return null;
         }
+        // Assets that refer to each other in a ring would otherwise read each other until the stack runs out.
+        if (_reading[index])
+        {
+            EngineLog.Error($"Asset \"{entry.Name}\" in package \"{Source}\" refers back to itself through the assets it names.");
+            return null;
+        }
         var blob = new AssetBlob(entry.Name, entry.Kind, bytes, $"{Source}:{entry.Name}") { Meta = entry.Meta };
         EngineObject? asset;
+        _reading[index] = true;
         try { asset = kind.Read(blob, this); }
         catch (Exception e)
         {
             EngineLog.Error($"Asset \"{entry.Name}\" in package \"{Source}\" could not be read as {entry.Kind}: {e.Message}");
             return null;
         }
+        finally { _reading[index] = false; }
         if (asset is null) return null;
         if (asset.GetType() is var t && !kind.Type.IsAssignableFrom(t))
         {

@@ -35,11 +35,20 @@ internal static class AssetReleasing
     static AssetReleasing() => EnginePlayer.Ended += Clear;
 
     /// <summary>A cache produced <paramref name="asset"/> for (owner, key).</summary>
+    private static int _sweepAt = 4096;
+
     public static void Track(EngineObject asset, object owner, object key)
     {
         var record = new Record(asset, owner, key);
         All.Add(record);
         ByKey[(owner, key)] = record;
+        // Destroyed and collected assets leave their records behind; sweeping when the list doubles keeps it
+        // in proportion to the live assets without a collection of its own.
+        if (All.Count >= _sweepAt)
+        {
+            Sweep();
+            _sweepAt = Math.Max(4096, All.Count * 2);
+        }
     }
 
     /// <summary>The asset a cache let go of for (owner, key) when it is still alive; null otherwise.</summary>
@@ -54,7 +63,12 @@ internal static class AssetReleasing
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        return Sweep();
+    }
 
+    /// <summary>Drops the records of destroyed and collected assets, freeing the collected ones' backend copies.</summary>
+    private static int Sweep()
+    {
         int freed = 0;
         for (int i = All.Count - 1; i >= 0; i--)
         {
@@ -77,6 +91,7 @@ internal static class AssetReleasing
     {
         All.Clear();
         ByKey.Clear();
+        _sweepAt = 4096;
     }
 
     private static BackendCopySlot? SlotOf(EngineObject asset) => asset switch

@@ -84,7 +84,7 @@ public sealed class SoundClip : EngineObject
 
     internal static EngineObject? Read(AssetBlob blob, IAssetResolver _)
     {
-        byte[] bytes = blob.Bytes.ToArray();
+        byte[] bytes = StandardAssetKinds.WholeArray(blob.Bytes);
         // Stored figures spare decoding an OGG only to learn its length; the format is still checked.
         if (TryMeta(blob.Meta, out float length, out int channels, out int frequency, out long samples))
         {

@@ -159,10 +159,13 @@ public static class BuiltInResources
     {
         foreach (var loader in Loaders.Values)
             foreach (var ext in loader.Extensions)
-                if (ext.IndexOf('.', 1) > 0 && relative.Length > ext.Length && relative.EndsWith(ext, StringComparison.OrdinalIgnoreCase))
+                if (IsCompound(ext) && relative.Length > ext.Length && relative.EndsWith(ext, StringComparison.OrdinalIgnoreCase))
                     return relative[..^ext.Length];
         return Path.ChangeExtension(relative, null);
     }
+
+    /// <summary>An extension of two parts, such as ".mat.json".</summary>
+    private static bool IsCompound(string extension) => extension.Length > 1 && extension.IndexOf('.', 1) > 0;
 
     private static bool IsClaimed(string file)
     {
@@ -207,7 +210,7 @@ public static class BuiltInResources
             {
                 string ext = Extensions[i];
                 if (ext.Length > longest && file.EndsWith(ext, StringComparison.OrdinalIgnoreCase)
-                    && (ext.IndexOf('.', 1) > 0 || string.Equals(Path.GetExtension(file), ext, StringComparison.OrdinalIgnoreCase)))
+                    && (IsCompound(ext) || string.Equals(Path.GetExtension(file), ext, StringComparison.OrdinalIgnoreCase)))
                 {
                     rank = i;
                     longest = ext.Length;

@@ -102,6 +102,8 @@ public sealed class HelpersTests
     [InlineData("1.9", "2.0", 1)]
     [InlineData("1.2.3.4.9", "1.2.3.4.1", 0)]
     [InlineData("1.0.0.5_beta", "1.0.0.6_rc", 1)]
+    [InlineData("2.0.0.5", "1.0.0.9", 0)] // a newer major version is not older for a smaller last number
+    [InlineData("1.x.3", "1.0.4", 1)]     // a field that is no number counts as 0
     public void VersionsCompare_is_1_when_the_local_version_is_older(string local, string server, int expected)
     {
         Assert.Equal(expected, EngineUtils.VersionsCompare(local, server));

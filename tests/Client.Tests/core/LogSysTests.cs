@@ -95,7 +95,7 @@ public sealed class LogSysTests : IDisposable
         {
             case LogKind.Information: LogSys.Log("m"); break;
             case LogKind.Warning: LogSys.LogWarning("m"); break;
-            default: LogSys.LogError("m", context: new object()); break;
+            default: LogSys.LogError("m", context: new Shader("ctx")); break;
         }
 
         Assert.Equal(("m", kind), Assert.Single(log.Messages));
@@ -129,6 +129,70 @@ public sealed class LogSysTests : IDisposable
         }
         finally
         {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_capture_outlives_a_player_that_ended()
+    {
+        new Engine.Testing.TestWorld().Dispose();
+        LogSys.ClearForTests();
+
+        EngineLog.Warning("after the player");
+        using (var world = new Engine.Testing.TestWorld()) EngineLog.Error("during the next");
+
+        Assert.Equal(["[WARNING] after the player", "[ERROR] during the next"], LogSys.ScreenLines().Select(l => l.Text));
+    }
+
+    private sealed class ScreenLogPass : Behaviour
+    {
+        protected override void OnImmediateGui(ImmediateGui gui) => LogSys.DrawScreenLog(gui);
+    }
+
+    [Fact]
+    public void The_screen_log_draws_its_lines_in_their_colours_only_while_switched_on()
+    {
+        using var world = new Engine.Testing.TestWorld();
+        new SceneObject("Log").Add<ScreenLogPass>();
+        LogSys.ClearForTests();
+        EngineLog.Information("one");
+        EngineLog.Error("two");
+
+        world.Step();
+        Assert.Empty(world.LastFrame.GuiCalls);
+
+        LogSys._bEnableScreenLog = true;
+        world.Step();
+        var calls = world.LastFrame.GuiCalls;
+        Assert.Equal(["[Normal] one", "[ERROR] two"], calls.Select(c => c.Text));
+        Assert.Equal([Color.White, new Color(1, 0, 0, 1)], calls.Select(c => c.Color));
+        Assert.True(calls[0].Rect.Y < calls[1].Rect.Y);
+    }
+
+    [Fact]
+    public void A_log_file_left_from_before_is_replaced_when_its_deletion_had_to_wait_for_a_player()
+    {
+        using var world = new Engine.Testing.TestWorld();
+        string path = AppPaths.PersistentData.TrimEnd('/', '\\') + LogSys._strLogFileName;
+        File.WriteAllText(path, "stale line\n");
+        LogSys._oldFileDeletePending = true;
+        try
+        {
+            LogSys.HandleLog("fresh", "", LogKind.Information);
+            LogSys.outputLogFile();
+            LogSys.HandleLog("later", "", LogKind.Information);
+            LogSys.outputLogFile();
+
+            string[] lines = File.ReadAllLines(path);
+            Assert.DoesNotContain("stale line", lines);
+            Assert.Equal("[Normal] fresh", lines[0]);
+            Assert.Contains("[Normal] later", lines); // the second write appends
+            Assert.False(LogSys._oldFileDeletePending);
+        }
+        finally
+        {
+            LogSys._oldFileDeletePending = false;
             File.Delete(path);
         }
     }

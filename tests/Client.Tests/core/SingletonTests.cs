@@ -10,6 +10,17 @@ public sealed class SingletonTests : IDisposable
     private sealed class PlacedManager : Singleton<PlacedManager> { }
     private sealed class DoomedManager : Singleton<DoomedManager> { }
 
+    private sealed class SelfReachingManager : Singleton<SelfReachingManager>
+    {
+        public SelfReachingManager? SeenWhileWaking;
+        protected override void OnWake() => SeenWhileWaking = getInstance();
+    }
+
+    private sealed class OwnEndManager : Singleton<OwnEndManager>
+    {
+        protected override void OnDestroyed() { } // replaces the base's handling
+    }
+
     private readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -65,5 +76,28 @@ public sealed class SingletonTests : IDisposable
         EngineObject.DestroyNow(kept);
         Assert.Null(DoomedManager.getInstance());
         Assert.Null(holder.Get<DoomedManager>());
+    }
+
+    [Fact]
+    public void A_manager_reaching_itself_while_it_wakes_gets_the_one_being_made()
+    {
+        var holder = new SceneObject("Singleton");
+
+        SelfReachingManager made = SelfReachingManager.getInstance()!;
+
+        Assert.Same(made, made.SeenWhileWaking);
+        Assert.Single(holder.Components.OfType<SelfReachingManager>());
+    }
+
+    [Fact]
+    public void A_manager_with_its_own_destruction_handling_is_never_marked_destroyed()
+    {
+        var holder = new SceneObject("Singleton");
+        EngineObject.DestroyNow(OwnEndManager.getInstance()!);
+
+        OwnEndManager? again = OwnEndManager.getInstance();
+
+        Assert.NotNull(again);
+        Assert.Same(holder, again!.Owner);
     }
 }

@@ -189,6 +189,18 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayersEndClosesWhatIsStillOpen()
+    {
+        var package = AssetPackage.Open(Written("left-open.pak", 0))!;
+
+        _world.Dispose();
+        using var next = new TestWorld();
+
+        Assert.True(package.IsClosed);
+        Assert.Empty(AssetPackage.AllOpen);
+    }
+
+    [Fact]
     public void AsyncOpenCompletesOnALaterFrameWithProgress()
     {
         string path = Written("later.pak", 126);
@@ -246,6 +258,35 @@ public sealed class PackageTests : IDisposable
         Assert.Contains(problem, error);
     }
 
+    private sealed class Linked(string name, EngineObject? next) : EngineObject(name)
+    {
+        public EngineObject? Next { get; } = next;
+    }
+
+    [Fact]
+    public void AssetsReferringToEachOtherInARingAreRefusedInsteadOfReadForEver()
+    {
+        // a kind whose stored form is the name of the asset it refers to
+        AssetKinds.Register("test-linked", typeof(Linked), (blob, resolver) =>
+        {
+            string next = System.Text.Encoding.UTF8.GetString(blob.Bytes.Span);
+            return new Linked(blob.Name, next.Length == 0 ? null : resolver.Resolve(next, typeof(Linked)));
+        });
+        var package = AssetPackage.OpenBytes(new PackageBuilder()
+            .Raw("a", "test-linked", "b"u8.ToArray())
+            .Raw("b", "test-linked", "a"u8.ToArray())
+            .Raw("c", "test-linked", "b"u8.ToArray())
+            .ToBytes())!;
+
+        var a = package.Get<Linked>("a");
+
+        Assert.NotNull(a);
+        var b = Assert.IsType<Linked>(a.Next);
+        Assert.Null(b.Next);                                              // the step back to "a" is where the ring breaks
+        Assert.Contains("refers back to itself", Assert.Single(_log.Errors));
+        Assert.Same(b, package.Get<Linked>("c")!.Next);
+    }
+
     [Fact]
     public void AssetsReferToAssetsOfOtherOpenPackages()
     {
@@ -272,6 +313,34 @@ public sealed class PackageTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         Assert.Equal("HEAD"u8.ToArray(), bytes[..4]);
         Assert.Equal((byte)1, AssetPackage.Open(path, 4)?.Get<TextAsset>("a")?.Bytes.Single());
+    }
+
+    [Fact]
+    public void AWriteThatFailsLeavesNoFileBehind()
+    {
+        string folder = PathOf("out");
+        string blocked = Path.Combine(folder, "blocked.pak");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));          // a folder where the file should go
+
+        Assert.ThrowsAny<IOException>(() => new AssetPackageWriter().Add("a", "text", [1]).WriteTo(blocked));
+
+        Assert.Equal(["blocked.pak"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.True(Directory.Exists(Path.Combine(blocked, "inside")));
+    }
+
+    [Theory]
+    [InlineData("[2,0,4,2]", "", "leaves the 4 x 2 texture")]
+    [InlineData("[0,0,0,2]", "", "is empty")]
+    [InlineData("[0,0,2]", "", "four numbers")]
+    [InlineData("[0,0,2,2]", ",\"border\":[1,0,2,0]", "do not fit")]
+    [InlineData("[0,0,2,2]", ",\"pixelsPerUnit\":0", "must be positive")]
+    public void ASpriteThatDoesNotFitItsTextureIsRefused(string rect, string extra, string problem)
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes($"{{\"texture\":\"icons\",\"rect\":{rect}{extra}}}");
+        var package = AssetPackage.OpenBytes(new PackageBuilder().Picture("icons", 4, 2).Raw("s", Sprite.Kind, json).ToBytes())!;
+
+        Assert.Null(package.Get<Sprite>("s"));
+        Assert.Contains(problem, Assert.Single(_log.Errors));
     }
 
     [Fact]

@@ -24,9 +24,25 @@ public static class LogSys
     internal static readonly List<Color> _listLogColor = new();
     internal static readonly Queue<string> _listWriteText = new();
 
+    /// <summary>Height of one screen-log line, in GUI pixels.</summary>
+    public const float ScreenLineHeight = 20f;
+
     static LogSys()
     {
         EngineLog.MessageReceived += HandleLog;
+        // A player's end drops the engine's log listeners; the capture lives for the process, so it goes back on.
+        EnginePlayer.Ended += Init;
+        // Before a player starts the persistent folder is not known yet (the paths point at the shared temporary
+        // folder), so the old file goes just before the first write instead.
+        if (EnginePlayer.IsPlaying) DeleteOldFile();
+        else _oldFileDeletePending = true;
+    }
+
+    internal static bool _oldFileDeletePending;
+
+    private static void DeleteOldFile()
+    {
+        _oldFileDeletePending = false;
         try
         {
             string old = LogFilePath;
@@ -51,11 +67,11 @@ public static class LogSys
     private static string LogFilePath => AppPaths.PersistentData.TrimEnd('/', '\\') + _strLogFileName;
 
     public static void Log(object message) { if (_bEnableLog) EngineLog.Information(message); }
-    public static void Log(object message, object? context) { if (_bEnableLog) EngineLog.Information(message, context); }
+    public static void Log(object message, EngineObject? context) { if (_bEnableLog) EngineLog.Information(message, context); }
     public static void LogWarning(object message) { if (_bEnableLog) EngineLog.Warning(message); }
-    public static void LogWarning(object message, object? context) { if (_bEnableLog) EngineLog.Warning(message, context); }
+    public static void LogWarning(object message, EngineObject? context) { if (_bEnableLog) EngineLog.Warning(message, context); }
     public static void LogError(object message) { if (_bEnableLog) EngineLog.Error(message); }
-    public static void LogError(object message, object? context) { if (_bEnableLog) EngineLog.Error(message, context); }
+    public static void LogError(object message, EngineObject? context) { if (_bEnableLog) EngineLog.Error(message, context); }
 
     /// <summary>The engine's log callback: every message, from any source, also while the switch is off.</summary>
     public static void HandleLog(string logString, string stackTrace, LogKind type)
@@ -92,6 +108,24 @@ public static class LogSys
         }
     }
 
+    /// <summary>
+    /// Draws the screen-log lines top to bottom, each in its colour, while <see cref="_bEnableScreenLog"/> is on.
+    /// No drawing pass calls it in this client.
+    /// </summary>
+    public static void DrawScreenLog(ImmediateGui gui)
+    {
+        ArgumentNullException.ThrowIfNull(gui);
+        if (!_bEnableScreenLog) return;
+        Color before = gui.Color;
+        var lines = ScreenLines();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            gui.Color = lines[i].Color;
+            gui.Label(new Rect(0f, i * ScreenLineHeight, Screen.Width, ScreenLineHeight), lines[i].Text);
+        }
+        gui.Color = before;
+    }
+
     /// <summary>Number of lines waiting for the log file.</summary>
     public static int PendingFileLines { get { lock (_listLock) return _listWriteText.Count; } }
 
@@ -106,6 +140,7 @@ public static class LogSys
         LogError(path);
         string[] lines;
         lock (_listLock) lines = _listWriteText.ToArray();
+        if (_oldFileDeletePending) DeleteOldFile();
         try
         {
             using (var writer = new StreamWriter(path, append: true, new UTF8Encoding(false)))
