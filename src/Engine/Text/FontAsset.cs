@@ -34,7 +34,8 @@ public sealed class FontAsset : EngineObject
             var glyphs = new Dictionary<int, Glyph>(table.Glyphs.Count);
             foreach (var g in table.Glyphs)
             {
-                if (g.Width < 0 || g.Height < 0 || g.AtlasX < 0 || g.AtlasY < 0 || g.AtlasX + g.Width > atlasWidth || g.AtlasY + g.Height > atlasHeight)
+                if (g.Width < 0 || g.Height < 0 || g.AtlasX < 0 || g.AtlasY < 0
+                    || (long)g.AtlasX + g.Width > atlasWidth || (long)g.AtlasY + g.Height > atlasHeight)
                     throw new ArgumentException($"Glyph U+{g.Codepoint:X4} of size {table.Size} lies outside the {atlasWidth} x {atlasHeight} atlas.", nameof(sizes));
                 if (!glyphs.TryAdd(g.Codepoint, g))
                     throw new ArgumentException($"Glyph U+{g.Codepoint:X4} of size {table.Size} is given twice.", nameof(sizes));

@@ -147,6 +147,7 @@ public sealed class FontAssetTests : IDisposable
         { "no sizes", b => ReplaceMetrics(b, """{"format":1,"sizes":[]}"""), "at least one size" },
         { "short glyph row", b => ReplaceMetrics(b, """{"format":1,"sizes":[{"size":8,"lineHeight":9,"ascent":7,"glyphs":[[65,0,0]]}]}"""), "8 numbers" },
         { "glyph outside the atlas", b => ReplaceMetrics(b, """{"format":1,"sizes":[{"size":8,"lineHeight":9,"ascent":7,"glyphs":[[65,14,0,4,4,0,0,5]]}]}"""), "outside" },
+        { "glyph past the atlas by overflow", b => ReplaceMetrics(b, """{"format":1,"sizes":[{"size":8,"lineHeight":9,"ascent":7,"glyphs":[[65,1,0,2147483647,4,0,0,5]]}]}"""), "outside" },
         { "size twice", b => ReplaceMetrics(b, """{"format":1,"sizes":[{"size":8,"lineHeight":9,"ascent":7,"glyphs":[]},{"size":8,"lineHeight":9,"ascent":7,"glyphs":[]}]}"""), "twice" },
         { "atlas not a picture", b => ReplaceAtlas(b, [1, 2, 3]), "PNG" },
     };
