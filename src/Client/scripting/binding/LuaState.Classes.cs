@@ -376,10 +376,14 @@ public sealed partial class LuaState
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var a = state.ObjectAt(lua, 1);
-        var b = state.ObjectAt(lua, 2);
-        lua.PushBoolean(a is not null && (ReferenceEquals(a, b) || a.Equals(b)));
-        return 1;
+        try
+        {
+            var a = state.ObjectAt(lua, 1);
+            var b = state.ObjectAt(lua, 2);
+            lua.PushBoolean(a is not null && (ReferenceEquals(a, b) || a.Equals(b)));
+            return 1;
+        }
+        catch (Exception e) { return state.RaiseError(lua, e.Message); }
     }
 
     private static int ToText(IntPtr handle)

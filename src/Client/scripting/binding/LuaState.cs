@@ -126,6 +126,7 @@ public sealed partial class LuaState : IDisposable
     internal void EnterMain()
     {
         if (_disposed) throw new ObjectDisposedException(nameof(LuaState));
+        MainThread.Assert();
         while (_releasedRefs.TryDequeue(out int r)) _lua.Unref(LuaRegistry.Index, r);
     }
 
