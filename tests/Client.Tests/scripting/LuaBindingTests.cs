@@ -58,6 +58,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Fixtures.Scripted.Hub.Version(3)", "v3")]
     [InlineData("Fixtures.Scripted.Factory.Sum(1, 2, 3.5)", 6.5)]
     [InlineData("coroutine.wrap(function() local c = Fixtures.Scripted.Counter(1) coroutine.yield(c:Add(2)) end)()", 3.0)]
+    [InlineData("coroutine.wrap(function() return Fixtures.Scripted.Counter():Describe('城镇 é') end)()", "text 城镇 é")]
+    [InlineData("Fixtures.Scripted.Counter():Describe('城镇 é')", "text 城镇 é")]
     [InlineData("Fixtures.Scripted.Counter(1) == Fixtures.Scripted.Counter(1)", false)]
     [InlineData("Engine.EngineObject.Live == nil", false)]
     [InlineData("Fixtures.Scripted.Counter().Secret == nil", true)]
@@ -96,6 +98,8 @@ public sealed class LuaBindingTests : IDisposable
         Assert.True(ok);
         Assert.StartsWith("false ", (string)result!);
         Assert.Contains(message, (string)result!);
+        // The error points at the script line that made the call.
+        Assert.StartsWith("false [string \"chunk\"]:1: ", (string)result!);
     }
 
     [Fact]

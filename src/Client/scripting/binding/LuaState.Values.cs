@@ -15,7 +15,7 @@ public sealed partial class LuaState
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, WeakReference<LuaFunction>> _functions = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _madeDelegates = new();
-    private int _nextObjectId, _nextFunctionId;
+    private int _nextObjectId, _nextFunctionId, _pruneFunctionsAt = 256;
 
     internal static void PushNumber(Lua lua, double d)
     {
@@ -128,6 +128,7 @@ public sealed partial class LuaState
             return again;
         }
         lua.Pop(1);
+        PruneFunctions();
         int id = ++_nextFunctionId;
         lua.PushCopy(index);
         lua.PushInteger(id);
@@ -136,6 +137,15 @@ public sealed partial class LuaState
         var fn = new LuaFunction(this, Reference(lua, index));
         _functions[id] = new WeakReference<LuaFunction>(fn);
         return fn;
+    }
+
+    /// <summary>Drops the ids of references the client has let go, once the table has doubled since the last sweep.</summary>
+    private void PruneFunctions()
+    {
+        if (_functions.Count < _pruneFunctionsAt) return;
+        foreach (var (id, weak) in _functions.ToList())
+            if (!weak.TryGetTarget(out var fn) || fn.IsReleased) _functions.Remove(id);
+        _pruneFunctionsAt = Math.Max(256, _functions.Count * 2);
     }
 
     internal void RememberDelegate(Delegate del, LuaFunction source) => _madeDelegates.AddOrUpdate(del, source);
