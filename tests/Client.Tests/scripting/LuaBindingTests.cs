@@ -14,7 +14,7 @@ public sealed class LuaBindingTests : IDisposable
     public LuaBindingTests()
     {
         new SceneObject("Singleton");
-        foreach (var t in new[] { typeof(Counter), typeof(Hub), typeof(Registry), typeof(Factory), typeof(Mood), typeof(EngineObject), typeof(SceneObject) })
+        foreach (var t in new[] { typeof(Counter), typeof(Hub), typeof(Registry), typeof(Factory), typeof(Mood), typeof(BareScripted), typeof(EngineObject), typeof(SceneObject) })
         {
             if (t == typeof(Mood)) LuaExports.Add(t);
             _lua.Register(t);
@@ -57,6 +57,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Fixtures.Scripted.Hub:Greet('ann')", "hi ann")]
     [InlineData("Fixtures.Scripted.Hub.Version(3)", "v3")]
     [InlineData("Fixtures.Scripted.Factory.Sum(1, 2, 3.5)", 6.5)]
+    [InlineData("BareScripted.Seven()", 7.0)]
     [InlineData("coroutine.wrap(function() local c = Fixtures.Scripted.Counter(1) coroutine.yield(c:Add(2)) end)()", 3.0)]
     [InlineData("coroutine.wrap(function() return Fixtures.Scripted.Counter():Describe('城镇 é') end)()", "text 城镇 é")]
     [InlineData("Fixtures.Scripted.Counter():Describe('城镇 é')", "text 城镇 é")]
