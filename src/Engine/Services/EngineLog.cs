@@ -86,7 +86,8 @@ public static class EngineLog
     private static void Emit(string text, string stackTrace, LogKind kind)
     {
         WriteSinks(text, stackTrace, kind);
-        if (MainThread.IsCurrent) Deliver(text, stackTrace, kind);
+        // Without a player there is no queue phase to wait for.
+        if (MainThread.IsCurrent || EnginePlayer.Current is null) Deliver(text, stackTrace, kind);
         else Queued.Enqueue(new LogMessage(text, stackTrace, kind));
     }
 

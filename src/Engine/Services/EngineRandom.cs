@@ -77,3 +77,38 @@ public static class EngineRandom
         return _w;
     }
 }
+
+/// <summary>
+/// A generator of its own with the shared generator's algorithm and seed expansion (frozen as above), for users
+/// whose draws must neither disturb nor depend on the shared sequence.
+/// </summary>
+public sealed class EngineRandomGenerator
+{
+    private uint _x, _y, _z, _w;
+
+    public EngineRandomGenerator(int seed)
+    {
+        _x = unchecked((uint)seed);
+        _y = unchecked(_x * 1812433253 + 1);
+        _z = unchecked(_y * 1812433253 + 1);
+        _w = unchecked(_z * 1812433253 + 1);
+    }
+
+    public uint NextUInt()
+    {
+        uint t = _x ^ (_x << 11);
+        _x = _y; _y = _z; _z = _w;
+        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        return _w;
+    }
+
+    /// <summary>As <see cref="EngineRandom.IntBetween"/>.</summary>
+    public int IntBetween(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive == minInclusive) return minInclusive;
+        uint output = NextUInt();
+        if (maxExclusive > minInclusive)
+            return unchecked(minInclusive + (int)(output % unchecked((uint)(maxExclusive - minInclusive))));
+        return unchecked(minInclusive - (int)(output % unchecked((uint)(minInclusive - maxExclusive))));
+    }
+}

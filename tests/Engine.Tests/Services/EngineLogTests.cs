@@ -37,6 +37,17 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void WithNoPlayerALineFromAnyThreadReachesTheListenersAtOnce()
+    {
+        var log = new LogRecorder();
+        var worker = new Thread(() => EngineLog.Warning("no frames to wait for"));
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(["no frames to wait for"], log.Messages.Select(m => m.Text));
+    }
+
+    [Fact]
     public void EachKindCarriesTheRightTextAndStackTrace()
     {
         _sandbox.Start();

@@ -1,0 +1,425 @@
+using System.Reflection;
+using KeraLua;
+
+namespace sluaAux;
+
+// Exported classes: class tables under their full names, one metatable per type for its objects.
+public sealed partial class LuaState
+{
+    private readonly List<LuaTypeMeta> _metas = new();
+    private readonly List<LuaMethodGroup> _groups = new();
+    private readonly List<Func<Lua, int>> _raws = new();
+    private readonly Dictionary<Type, int> _instanceMeta = new();
+    private readonly Dictionary<Type, int> _metaByRuntimeType = new();
+    private readonly HashSet<Type> _classes = new();
+    private int _opaqueMeta, _delegateMeta;
+
+    private static readonly KeraLua.LuaFunction InvokeFn = Invoke;
+    private static readonly KeraLua.LuaFunction RawFn = CallRaw;
+    private static readonly KeraLua.LuaFunction GetFn = GetMember;
+    private static readonly KeraLua.LuaFunction SetFn = SetMember;
+    private static readonly KeraLua.LuaFunction StaticGetFn = GetStatic;
+    private static readonly KeraLua.LuaFunction StaticSetFn = SetStatic;
+    private static readonly KeraLua.LuaFunction GcFn = Collect;
+    private static readonly KeraLua.LuaFunction EqFn = AreEqual;
+    private static readonly KeraLua.LuaFunction ToTextFn = ToText;
+    private static readonly KeraLua.LuaFunction DelegateCallFn = CallDelegate;
+
+    /// <summary>Puts the class table of an exported type in the globals under its full name (once).</summary>
+    public void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        EnterMain();
+        if (!LuaExports.IsExported(type)) throw new ArgumentException($"{type.FullName} carries no export mark and is not registered for export.", nameof(type));
+        if (!_classes.Add(type)) return;
+        var lua = _lua;
+        var meta = LuaTypeMeta.Of(type);
+        int metaIndex = IndexOf(meta);
+
+        lua.NewTable();
+        foreach (var group in meta.StaticMethods.Values)
+        {
+            PushGroup(lua, group);
+            lua.SetField(-2, group.Name);
+        }
+        foreach (var (name, raw) in meta.RawFunctions)
+        {
+            PushRaw(lua, raw);
+            lua.SetField(-2, name);
+        }
+        if (meta.EnumValues is not null)
+            foreach (var (name, value) in meta.EnumValues)
+            {
+                PushNumber(lua, value);
+                lua.SetField(-2, name);
+            }
+
+        lua.NewTable();
+        lua.PushString(meta.LuaName);
+        lua.SetField(-2, "__name");
+        lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
+        lua.NewTable();
+        lua.PushInteger(metaIndex);
+        lua.PushCClosure(StaticGetFn, 1);
+        lua.Call(2, 1);
+        lua.SetField(-2, "__index");
+        lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
+        lua.PushInteger(metaIndex);
+        lua.PushCClosure(StaticSetFn, 1);
+        lua.Call(1, 1);
+        lua.SetField(-2, "__newindex");
+        if (meta.Constructor is not null)
+        {
+            PushGroup(lua, meta.Constructor);
+            lua.PushCopy(-1);
+            lua.SetField(-4, "New");
+            lua.RawGetInteger(LuaRegistry.Index, _callMakerRef);
+            lua.Insert(-2);
+            lua.Call(1, 1);
+            lua.SetField(-2, "__call");
+        }
+        lua.SetMetaTable(-2);
+        SetPath(lua, meta.LuaName);
+    }
+
+    public bool IsRegistered(Type type) => _classes.Contains(type);
+
+    private int IndexOf(LuaTypeMeta meta)
+    {
+        int i = _metas.IndexOf(meta);
+        if (i >= 0) return i;
+        _metas.Add(meta);
+        return _metas.Count - 1;
+    }
+
+    private void PushGroup(Lua lua, LuaMethodGroup group)
+    {
+        _groups.Add(group);
+        lua.PushInteger(_groups.Count - 1);
+        PushWrapped(lua, InvokeFn, 1);
+    }
+
+    private void PushRaw(Lua lua, Func<Lua, int> raw)
+    {
+        _raws.Add(raw);
+        lua.PushInteger(_raws.Count - 1);
+        PushWrapped(lua, RawFn, 1);
+    }
+
+    /// <summary>Sets the value on top of the stack at a dotted path of the globals, making the namespace tables it lacks.</summary>
+    private static void SetPath(Lua lua, string path)
+    {
+        var parts = path.Split('.');
+        lua.PushGlobalTable();
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            lua.PushString(parts[i]);
+            if (lua.RawGet(-2) != LuaType.Table)
+            {
+                lua.Pop(1);
+                lua.NewTable();
+                lua.PushString(parts[i]);
+                lua.PushCopy(-2);
+                lua.RawSet(-4);
+            }
+            lua.Remove(-2);
+        }
+        lua.PushString(parts[^1]);
+        lua.PushCopy(-3);
+        lua.RawSet(-3);
+        lua.Pop(2);
+    }
+
+    /// <summary>The metatable for objects of a runtime type: its own when exported, else its nearest exported base's, else one without members.</summary>
+    private int MetatableOf(Lua lua, Type runtimeType)
+    {
+        if (_metaByRuntimeType.TryGetValue(runtimeType, out int known)) return known;
+        int result;
+        Type? exported = runtimeType;
+        while (exported is not null && !LuaExports.IsExported(exported)) exported = exported.BaseType;
+        if (exported is not null) result = InstanceMetatable(lua, exported);
+        else if (typeof(Delegate).IsAssignableFrom(runtimeType)) result = _delegateMeta = _delegateMeta != 0 ? _delegateMeta : BareMetatable(lua, "delegate", callable: true);
+        else result = _opaqueMeta = _opaqueMeta != 0 ? _opaqueMeta : BareMetatable(lua, "object", callable: false);
+        _metaByRuntimeType[runtimeType] = result;
+        return result;
+    }
+
+    private int InstanceMetatable(Lua lua, Type type)
+    {
+        if (_instanceMeta.TryGetValue(type, out int known)) return known;
+        var meta = LuaTypeMeta.Of(type);
+        int metaIndex = IndexOf(meta);
+        lua.NewTable();
+        CommonMetaFields(lua, meta.LuaName);
+        lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
+        lua.NewTable();
+        foreach (var group in meta.InstanceMethods.Values)
+        {
+            PushGroup(lua, group);
+            lua.SetField(-2, group.Name);
+        }
+        foreach (var (name, raw) in meta.RawFunctions)
+        {
+            PushRaw(lua, raw);
+            lua.SetField(-2, name);
+        }
+        lua.PushInteger(metaIndex);
+        lua.PushCClosure(GetFn, 1);
+        lua.Call(2, 1);
+        lua.SetField(-2, "__index");
+        lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
+        lua.PushInteger(metaIndex);
+        lua.PushCClosure(SetFn, 1);
+        lua.Call(1, 1);
+        lua.SetField(-2, "__newindex");
+        int reference = lua.Ref(LuaRegistry.Index);
+        _instanceMeta[type] = reference;
+        // The class table too, so that an object's class is reachable once an object of it is.
+        if (!_classes.Contains(type)) Register(type);
+        return reference;
+    }
+
+    private int BareMetatable(Lua lua, string name, bool callable)
+    {
+        lua.NewTable();
+        CommonMetaFields(lua, name);
+        lua.NewTable();
+        lua.SetField(-2, "__index");
+        if (callable)
+        {
+            PushWrapped(lua, DelegateCallFn, 0);
+            lua.SetField(-2, "__call");
+        }
+        return lua.Ref(LuaRegistry.Index);
+    }
+
+    private void CommonMetaFields(Lua lua, string name)
+    {
+        lua.PushBoolean(true);
+        lua.SetField(-2, "__bound");
+        lua.PushString(name);
+        lua.SetField(-2, "__name");
+        lua.PushCFunction(GcFn);
+        lua.SetField(-2, "__gc");
+        PushWrapped(lua, EqFn, 0);
+        lua.SetField(-2, "__eq");
+        PushWrapped(lua, ToTextFn, 0);
+        lua.SetField(-2, "__tostring");
+    }
+
+    // ----- callbacks; each returns the error mark and a message instead of raising -----
+
+    private static int Invoke(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        var group = state._groups[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        try
+        {
+            return state.InvokeGroup(lua, group);
+        }
+        catch (Exception e)
+        {
+            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            return state.RaiseError(lua, e.Message);
+        }
+    }
+
+    private int InvokeGroup(Lua lua, LuaMethodGroup group)
+    {
+        int top = lua.GetTop();
+        object? target = null;
+        int first = 1;
+        switch (group.Mode)
+        {
+            case LuaCallMode.Instance:
+                target = ObjectAt(lua, 1);
+                if (target is null || !group.Owner.IsInstanceOfType(target))
+                    throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
+                first = 2;
+                break;
+            case LuaCallMode.SingleInstance:
+                var resolver = LuaTypeMeta.Of(group.Owner).InstanceResolver;
+                target = resolver?.Invoke() ?? throw new LuaException($"{group.Name}: there is no {group.Owner.Name} instance");
+                first = 2;
+                break;
+        }
+        int argc = Math.Max(0, top - first + 1);
+        var overload = Choose(lua, group, first, argc);
+        if (overload is null)
+        {
+            if (group.Mode == LuaCallMode.Constructor && argc == 0 && group.Owner.IsValueType)
+            {
+                Push(lua, Activator.CreateInstance(group.Owner));
+                return 1;
+            }
+            throw new LuaException($"{group.Owner.Name}.{group.Name} takes no {argc} arguments of these kinds");
+        }
+
+        var ps = overload.Parameters;
+        var args = new object?[ps.Length];
+        int position = first;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (LuaOverload.IsOutOnly(p)) continue;
+            if (position < first + argc) args[i] = ToType(lua, position++, p.ParameterType);
+            else if (LuaOverload.IsParams(p)) args[i] = Array.CreateInstance(p.ParameterType.GetElementType()!, 0);
+            else args[i] = p.DefaultValue is DBNull ? null : p.DefaultValue;
+        }
+
+        object? result = overload.Creator is not null ? overload.Creator.Invoke(args.AsSpan()) : overload.Invoker!.Invoke(target, args.AsSpan());
+        int results = 0;
+        if (overload.ReturnsValue)
+        {
+            Push(lua, result);
+            results++;
+        }
+        if (overload.HasOutputs)
+            for (int i = 0; i < ps.Length; i++)
+                if (ps[i].ParameterType.IsByRef)
+                {
+                    Push(lua, args[i]);
+                    results++;
+                }
+        return results;
+    }
+
+    /// <summary>The overload whose arity takes the arguments and whose parameter kinds fit them best; the first on a tie.</summary>
+    private LuaOverload? Choose(Lua lua, LuaMethodGroup group, int first, int argc)
+    {
+        LuaOverload? best = null;
+        int bestScore = -1;
+        foreach (var o in group.Overloads)
+        {
+            if (argc < o.RequiredInputs || argc > o.Inputs) continue;
+            int score = 0, position = first;
+            bool fits = true;
+            foreach (var p in o.Parameters)
+            {
+                if (LuaOverload.IsOutOnly(p)) continue;
+                if (position >= first + argc) break;
+                int fit = Fit(lua, position++, p.ParameterType);
+                if (fit == 0) { fits = false; break; }
+                score += fit;
+            }
+            // Exact arity before defaults filled in.
+            if (argc == o.Inputs) score++;
+            if (fits && score > bestScore)
+            {
+                best = o;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    private static int CallRaw(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        var raw = state._raws[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        try { return raw(lua); }
+        catch (Exception e) { return state.RaiseError(lua, e.Message); }
+    }
+
+    private static int GetMember(IntPtr handle) => Access(handle, isStatic: false, set: false);
+    private static int SetMember(IntPtr handle) => Access(handle, isStatic: false, set: true);
+    private static int GetStatic(IntPtr handle) => Access(handle, isStatic: true, set: false);
+    private static int SetStatic(IntPtr handle) => Access(handle, isStatic: true, set: true);
+
+    /// <summary>Properties and fields; an unknown or hidden name reads as nil and cannot be written.</summary>
+    private static int Access(IntPtr handle, bool isStatic, bool set)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        var meta = state._metas[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        try
+        {
+            if (lua.Type(2) != LuaType.String)
+                return set ? state.RaiseError(lua, $"{meta.LuaName} has no such member") : 0;
+            string name = lua.ToString(2, false)!;
+            object? target = isStatic ? null : state.ObjectAt(lua, 1);
+            var members = isStatic ? meta.StaticMembers : meta.InstanceMembers;
+            if (!members.TryGetValue(name, out var member) || !isStatic && target is null)
+                return set ? state.RaiseError(lua, $"{meta.LuaName} has no member {name}") : 0;
+            if (!set)
+            {
+                if (!member.CanRead) return 0;
+                state.Push(lua, member.Get(target));
+                return 1;
+            }
+            if (!member.CanWrite) return state.RaiseError(lua, $"{meta.LuaName}.{name} is read-only");
+            member.Set(target, state.ToType(lua, 3, member.ValueType));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            return state.RaiseError(lua, e.Message);
+        }
+    }
+
+    private static int Collect(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null || state._disposed) return 0;
+        state.Forget(state.LuaFor(handle), 1);
+        return 0;
+    }
+
+    private static int AreEqual(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        try
+        {
+            var a = state.ObjectAt(lua, 1);
+            var b = state.ObjectAt(lua, 2);
+            lua.PushBoolean(a is not null && (ReferenceEquals(a, b) || a.Equals(b)));
+            return 1;
+        }
+        catch (Exception e) { return state.RaiseError(lua, e.Message); }
+    }
+
+    private static int ToText(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        try
+        {
+            lua.PushString(state.ObjectAt(lua, 1)?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e) { return state.RaiseError(lua, e.Message); }
+    }
+
+    /// <summary>A client delegate called from a script: arguments converted to its parameter types.</summary>
+    private static int CallDelegate(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        try
+        {
+            if (state.ObjectAt(lua, 1) is not Delegate del) return state.RaiseError(lua, "not a callable object");
+            var ps = del.Method.GetParameters();
+            if (del.GetType().GetMethod("Invoke") is { } invoke) ps = invoke.GetParameters();
+            var args = new object?[ps.Length];
+            for (int i = 0; i < ps.Length; i++) args[i] = state.ToType(lua, i + 2, ps[i].ParameterType);
+            object? result = del.DynamicInvoke(args);
+            state.Push(lua, result);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            return state.RaiseError(lua, e.Message);
+        }
+    }
+}

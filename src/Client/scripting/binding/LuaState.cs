@@ -1,0 +1,370 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine;
+using KeraLua;
+
+namespace sluaAux;
+
+/// <summary>A client error about a script value or call, such as calling a reference that holds no function.</summary>
+public sealed class LuaException(string message) : Exception(message);
+
+/// <summary>
+/// One Lua virtual machine with the client's binding: a sandboxed standard library, the script loader, the exported
+/// classes, and protected calls into scripts. Main thread only, except where a member says otherwise.
+/// </summary>
+/// <remarks>
+/// The sandbox has no io, no process or environment access from os, no debug library, no C modules, no binary chunks
+/// and no file-system loading: every script file comes through <see cref="Loader"/> or the built-in resources.
+/// Scripts test whether an engine object still exists with <c>Engine.EngineObject.Live(obj)</c>; a destroyed object
+/// stays a non-nil value in Lua.
+/// </remarks>
+public sealed partial class LuaState : IDisposable
+{
+    private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
+    private static readonly byte[] Bom = Encoding.UTF8.GetPreamble();
+
+    private readonly Lua _lua;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private int _errorHandlerRef, _callMakerRef, _errorMarkRef, _wrapRef, _indexMakerRef, _newIndexMakerRef, _objectCacheRef, _functionIdsRef;
+    private bool _disposed;
+
+    public LuaState()
+    {
+        _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+        States[_lua.Handle] = this;
+        OpenSandbox();
+    }
+
+    /// <summary>
+    /// The replaceable script source: path or module name to the file's bytes, null for "not found". While set it is
+    /// the only source of script files; while null they come from the built-in text resources.
+    /// </summary>
+    public Func<string, byte[]?>? Loader { get; set; }
+
+    /// <summary>The raw machine, for raw script functions and the benchmark.</summary>
+    public Lua RawState => _lua;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// Runs a script file: (true, its first result) when it ran; (false, null) when it is missing (warning
+    /// "Can't find {path}") or failed (the error and its traceback are logged). The chunk is named identity + "@" + path.
+    /// </summary>
+    public (bool Ok, object? Result) DoFile(string path, string identity = "")
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        EnterMain();
+        byte[]? bytes = ReadScript(path);
+        if (bytes is null)
+        {
+            EngineLog.Warning(string.Format("Can't find {0}", path));
+            return (false, null);
+        }
+        return RunChunk(bytes, (identity ?? "") + "@" + path);
+    }
+
+    /// <summary>Runs script text under a chunk name; the same reporting as <see cref="DoFile"/>.</summary>
+    public (bool Ok, object? Result) DoString(string code, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        EnterMain();
+        return RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
+    /// <summary>A global by name: numbers as doubles, texts, Booleans, tables, functions, client objects; null for nil.</summary>
+    public object? this[string name]
+    {
+        get
+        {
+            EnterMain();
+            _lua.GetGlobal(name);
+            object? value = ToObject(_lua, -1);
+            _lua.Pop(1);
+            return value;
+        }
+        set
+        {
+            EnterMain();
+            Push(_lua, value);
+            _lua.SetGlobal(name);
+        }
+    }
+
+    public LuaTable? GetTable(string name) => this[name] as LuaTable;
+
+    public LuaFunction? GetFunction(string name) => this[name] as LuaFunction;
+
+    /// <summary>Calls a global function protected; null when it is missing or fails (logged).</summary>
+    public object? CallGlobal(string name, params object?[] args)
+    {
+        var fn = GetFunction(name);
+        return fn?.Call(args);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        States.TryRemove(_lua.Handle, out _);
+        _lua.Close();
+        _objects.Clear();
+        _ids.Clear();
+        _functions.Clear();
+    }
+
+    internal static LuaState? Of(IntPtr handle)
+    {
+        if (States.TryGetValue(handle, out var state)) return state;
+        var main = Lua.FromIntPtr(handle)?.MainThread;
+        return main is not null && States.TryGetValue(main.Handle, out state) ? state : null;
+    }
+
+    /// <summary>The wrapper for the stack the callback runs on (a coroutine has its own).</summary>
+    internal Lua LuaFor(IntPtr handle) => handle == _lua.Handle ? _lua : Lua.FromIntPtr(handle);
+
+    /// <summary>Releases references that finalizers of dropped tables and functions handed over.</summary>
+    internal void EnterMain()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(LuaState));
+        MainThread.Assert();
+        while (_releasedRefs.TryDequeue(out int r)) _lua.Unref(LuaRegistry.Index, r);
+    }
+
+    /// <summary>Any thread (finalizers): the reference is let go at the next main-thread entry.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (!_disposed && reference > 0) _releasedRefs.Enqueue(reference);
+    }
+
+    internal int ErrorHandlerRef => _errorHandlerRef;
+
+    private byte[]? ReadScript(string path)
+    {
+        var loader = Loader;
+        if (loader is null)
+        {
+            string key = path.EndsWith(".lua", StringComparison.Ordinal) ? path[..^4] : path;
+            return BuiltInResources.Load<TextAsset>(key)?.Bytes;
+        }
+        try { return loader(path); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Script loader failed on {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Text chunks only; a leading byte-order mark is no part of the script.</summary>
+    private LuaStatus LoadText(Lua lua, byte[] bytes, string chunkName)
+    {
+        if (bytes.AsSpan().StartsWith(Bom)) bytes = bytes[Bom.Length..];
+        return lua.LoadBuffer(bytes, chunkName, "t");
+    }
+
+    private (bool, object?) RunChunk(byte[] bytes, string chunkName)
+    {
+        int top = _lua.GetTop();
+        _lua.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
+        if (LoadText(_lua, bytes, chunkName) != LuaStatus.OK)
+        {
+            EngineLog.Error(_lua.ToString(-1, false) ?? "script load error");
+            _lua.SetTop(top);
+            return (false, null);
+        }
+        if (_lua.PCall(0, 1, top + 1) != LuaStatus.OK)
+        {
+            EngineLog.Error(_lua.ToString(-1, false) ?? "script error");
+            _lua.SetTop(top);
+            return (false, null);
+        }
+        object? result = ToObject(_lua, -1);
+        _lua.SetTop(top);
+        return (true, result);
+    }
+
+    // Lua side of the binding. C functions never raise Lua errors themselves (a long jump across managed frames is
+    // unsafe); they return the error mark and a message, and these wrappers raise the error in the calling script.
+    private const string Support = """
+        local traceback, rawload, select, error, tostring = ...
+        local ERR = setmetatable({}, { __name = "binding error" })
+        local function check(...)
+          if (...) == ERR then error(select(2, ...), 2) end
+          return ...
+        end
+        local function wrap(f) return function(...) return check(f(...)) end end
+        local function makeindex(methods, get)
+          return function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            return check(get(o, k))
+          end
+        end
+        local function makenewindex(set) return function(o, k, v) return check(set(o, k, v)) end end
+        local function makecall(new) return function(_, ...) return new(...) end end
+        local function handler(msg)
+          if type(msg) ~= "string" then msg = tostring(msg) end
+          return traceback(msg, 2)
+        end
+        load = function(chunk, name, mode, ...)
+          if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
+          return rawload(chunk, name, "t")
+        end
+        return ERR, wrap, makeindex, makenewindex, makecall, handler
+        """;
+
+    private void OpenSandbox()
+    {
+        _lua.OpenBasicLibrary();
+        _lua.OpenPackageLibrary();
+        _lua.OpenCoroutineLibrary();
+        _lua.OpenTableLibrary();
+        _lua.OpenStringLibrary();
+        _lua.OpenUTF8Library();
+        _lua.OpenMathLibrary();
+        _lua.OpenOSLibrary();
+        _lua.OpenDebugLibrary();
+
+        if (_lua.LoadString(Support, "=binding") != LuaStatus.OK)
+            throw new InvalidOperationException(_lua.ToString(-1));
+        _lua.GetGlobal("debug");
+        _lua.GetField(-1, "traceback");
+        _lua.Remove(-2);
+        _lua.GetGlobal("load");
+        _lua.GetGlobal("select");
+        _lua.GetGlobal("error");
+        _lua.GetGlobal("tostring");
+        if (_lua.PCall(5, 6, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+        _errorHandlerRef = _lua.Ref(LuaRegistry.Index);
+        _callMakerRef = _lua.Ref(LuaRegistry.Index);
+        _newIndexMakerRef = _lua.Ref(LuaRegistry.Index);
+        _indexMakerRef = _lua.Ref(LuaRegistry.Index);
+        _wrapRef = _lua.Ref(LuaRegistry.Index);
+        _errorMarkRef = _lua.Ref(LuaRegistry.Index);
+
+        // Gone entirely: the libraries that reach files, processes and the machine's internals.
+        foreach (var lib in new[] { "io", "debug" })
+        {
+            _lua.PushNil();
+            _lua.SetGlobal(lib);
+        }
+        _lua.GetGlobal("package");
+        _lua.GetField(-1, "loaded");
+        foreach (var lib in new[] { "io", "debug" })
+        {
+            _lua.PushNil();
+            _lua.SetField(-2, lib);
+        }
+        _lua.Pop(1);
+        foreach (var name in new[] { "loadlib", "cpath", "searchpath" })
+        {
+            _lua.PushNil();
+            _lua.SetField(-2, name);
+        }
+        // One searcher after the preload table: the script loader, text chunks named "@" + module.
+        _lua.CreateTable(2, 0);
+        _lua.GetField(-2, "searchers");
+        _lua.RawGetInteger(-1, 1);
+        _lua.RawSetInteger(-3, 1);
+        _lua.Pop(1);
+        PushWrapped(_lua, RequireSearcherFn, 0);
+        _lua.RawSetInteger(-2, 2);
+        _lua.SetField(-2, "searchers");
+        _lua.Pop(1);
+
+        _lua.GetGlobal("os");
+        foreach (var name in new[] { "execute", "remove", "rename", "exit", "getenv", "tmpname", "setlocale" })
+        {
+            _lua.PushNil();
+            _lua.SetField(-2, name);
+        }
+        _lua.Pop(1);
+
+        // dofile and loadfile read through the loader, never the file system.
+        PushWrapped(_lua, LoadScriptFn, 0);
+        _lua.SetGlobal("loadfile");
+        _lua.DoString("""
+            local loadfile, error = loadfile, error
+            dofile = function(path)
+              local f, e = loadfile(path)
+              if not f then error(e, 2) end
+              return f()
+            end
+            """);
+
+        // Weak caches: object id to its one userdata, and script function to its client reference id.
+        _lua.NewTable();
+        _lua.NewTable();
+        _lua.PushString("v");
+        _lua.SetField(-2, "__mode");
+        _lua.SetMetaTable(-2);
+        _objectCacheRef = _lua.Ref(LuaRegistry.Index);
+        _lua.NewTable();
+        _lua.NewTable();
+        _lua.PushString("k");
+        _lua.SetField(-2, "__mode");
+        _lua.SetMetaTable(-2);
+        _functionIdsRef = _lua.Ref(LuaRegistry.Index);
+    }
+
+    private static readonly KeraLua.LuaFunction RequireSearcherFn = RequireSearcher;
+    private static readonly KeraLua.LuaFunction LoadScriptFn = LoadScript;
+
+    private static int RequireSearcher(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        string name = lua.ToString(1, false) ?? "";
+        byte[]? bytes = state.ReadScript(name);
+        if (bytes is null)
+        {
+            lua.PushString($"\n\tno script '{name}' from the script loader");
+            return 1;
+        }
+        if (state.LoadText(lua, bytes, "@" + name) != LuaStatus.OK)
+            return state.RaiseError(lua, lua.ToString(-1, false) ?? "load error");
+        lua.PushString(name);
+        return 2;
+    }
+
+    /// <summary>loadfile (path): the chunk from the loader, or nil and a message.</summary>
+    private static int LoadScript(IntPtr handle)
+    {
+        var state = Of(handle);
+        if (state is null) return 0;
+        var lua = state.LuaFor(handle);
+        if (lua.Type(1) != LuaType.String) return state.RaiseError(lua, "loadfile: a script path is required");
+        string path = lua.ToString(1, false)!;
+        byte[]? bytes = state.ReadScript(path);
+        if (bytes is null)
+        {
+            lua.PushNil();
+            lua.PushString(string.Format("Can't find {0}", path));
+            return 2;
+        }
+        if (state.LoadText(lua, bytes, "@" + path) != LuaStatus.OK)
+        {
+            lua.PushNil();
+            lua.Insert(-2);
+            return 2;
+        }
+        return 1;
+    }
+
+    /// <summary>Pushes the error mark and message; the Lua wrapper raises it in the calling script.</summary>
+    internal int RaiseError(Lua lua, string message)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _errorMarkRef);
+        lua.PushString(message);
+        return 2;
+    }
+
+    /// <summary>Pushes a C function (with n upvalues taken from the stack) wrapped so its error returns become script errors.</summary>
+    internal void PushWrapped(Lua lua, KeraLua.LuaFunction fn, int upvalues)
+    {
+        lua.PushCClosure(fn, upvalues);
+        lua.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        lua.Insert(-2);
+        lua.Call(1, 1);
+    }
+}

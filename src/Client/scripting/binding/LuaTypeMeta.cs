@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace sluaAux;
+
+/// <summary>How a method's arguments sit on the script stack.</summary>
+internal enum LuaCallMode
+{
+    /// <summary>Position 1 is the object.</summary>
+    Instance,
+    /// <summary>Arguments from position 1.</summary>
+    Static,
+    /// <summary>Position 1 is ignored; the manager's single instance is the object.</summary>
+    SingleInstance,
+    Constructor,
+}
+
+/// <summary>One callable form of a method group, with its invoker made once.</summary>
+internal sealed class LuaOverload
+{
+    public LuaOverload(MethodBase method)
+    {
+        Method = method;
+        Parameters = method.GetParameters();
+        int required = 0, inputs = 0;
+        foreach (var p in Parameters)
+        {
+            if (p.IsOut && p.ParameterType.IsByRef && !p.IsIn) { HasOutputs = true; continue; }
+            if (p.ParameterType.IsByRef) HasOutputs = true;
+            inputs++;
+            if (!p.HasDefaultValue && !IsParams(p)) required = inputs;
+        }
+        RequiredInputs = required;
+        Inputs = inputs;
+        if (method is MethodInfo mi)
+        {
+            Invoker = MethodInvoker.Create(mi);
+            ReturnsValue = mi.ReturnType != typeof(void);
+        }
+        else
+        {
+            Creator = ConstructorInvoker.Create((ConstructorInfo)method);
+            ReturnsValue = true;
+        }
+    }
+
+    public MethodBase Method { get; }
+    public ParameterInfo[] Parameters { get; }
+    public int RequiredInputs { get; }
+    public int Inputs { get; }
+    public bool HasOutputs { get; }
+    public bool ReturnsValue { get; }
+    public MethodInvoker? Invoker { get; }
+    public ConstructorInvoker? Creator { get; }
+
+    public static bool IsOutOnly(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef && !p.IsIn;
+    public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
+}
+
+internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, LuaOverload[] overloads)
+{
+    public string Name { get; } = name;
+    public LuaCallMode Mode { get; } = mode;
+    public Type Owner { get; } = owner;
+    public LuaOverload[] Overloads { get; } = overloads;
+}
+
+internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? field)
+{
+    public string Name { get; } = name;
+    public Type ValueType { get; } = property?.PropertyType ?? field!.FieldType;
+    public MethodInvoker? Getter { get; } = property?.GetMethod is { IsPublic: true } g ? MethodInvoker.Create(g) : null;
+    public MethodInvoker? Setter { get; } = property?.SetMethod is { IsPublic: true } s ? MethodInvoker.Create(s) : null;
+    public FieldInfo? Field { get; } = field;
+    public bool CanRead => Field is not null || Getter is not null;
+    public bool CanWrite => Field is { IsInitOnly: false, IsLiteral: false } || Setter is not null;
+
+    public object? Get(object? target) => Field is not null ? Field.GetValue(target) : Getter!.Invoke(target);
+
+    public void Set(object? target, object? value)
+    {
+        if (Field is not null) Field.SetValue(target, value);
+        else Setter!.Invoke(target, value);
+    }
+}
+
+/// <summary>What the scripts see of one exported type; built once per type by reflection and shared by every state.</summary>
+internal sealed class LuaTypeMeta
+{
+    private static readonly ConcurrentDictionary<Type, LuaTypeMeta> Cache = new();
+
+    private LuaTypeMeta(Type type)
+    {
+        Type = type;
+        LuaName = NameOf(type);
+        IsSingleInstance = type.IsDefined(typeof(CustomExLuaClassAttribute), false);
+        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+        InstanceMethods = Groups(type.GetMethods(inst), LuaCallMode.Instance);
+        var statics = Groups(type.GetMethods(stat), LuaCallMode.Static);
+        if (IsSingleInstance)
+        {
+            InstanceResolver = FindInstanceRule(type);
+            // Static names win: a script calling Class.F expects the static F.
+            foreach (var g in Groups(type.GetMethods(inst), LuaCallMode.SingleInstance))
+                statics.TryAdd(g.Key, g.Value);
+        }
+        StaticMethods = statics;
+        RawFunctions = type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => m.IsDefined(typeof(LuaRawFunctionAttribute), false) && Visible(m)
+                && m.ReturnType == typeof(int) && m.GetParameters() is [{ ParameterType: var pt }] && pt == typeof(KeraLua.Lua))
+            .ToDictionary(m => m.Name, m => m.CreateDelegate<Func<KeraLua.Lua, int>>(), StringComparer.Ordinal);
+        InstanceMembers = Members(type, inst);
+        StaticMembers = Members(type, stat);
+
+        if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var ctors = type.GetConstructors(inst).Where(c => Visible(c) && Usable(c)).Select(c => new LuaOverload(c)).ToList();
+            if (ctors.Count > 0 || type.IsValueType) Constructor = new LuaMethodGroup("New", LuaCallMode.Constructor, type, ctors.ToArray());
+        }
+        if (type.IsEnum)
+            EnumValues = Enum.GetNames(type).ToDictionary(n => n, n => Convert.ToDouble(Enum.Parse(type, n)), StringComparer.Ordinal);
+    }
+
+    public Type Type { get; }
+    public string LuaName { get; }
+    public bool IsSingleInstance { get; }
+    public Func<object?>? InstanceResolver { get; }
+    public Dictionary<string, LuaMethodGroup> InstanceMethods { get; }
+    public Dictionary<string, LuaMethodGroup> StaticMethods { get; }
+    public Dictionary<string, Func<KeraLua.Lua, int>> RawFunctions { get; }
+    public Dictionary<string, LuaMember> InstanceMembers { get; }
+    public Dictionary<string, LuaMember> StaticMembers { get; }
+    public LuaMethodGroup? Constructor { get; }
+    public Dictionary<string, double>? EnumValues { get; }
+
+    public static LuaTypeMeta Of(Type type) => Cache.GetOrAdd(type, t => new LuaTypeMeta(t));
+
+    /// <summary>Namespaces become table paths; nested types hang under their outer type.</summary>
+    public static string NameOf(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+
+    private static bool Visible(MemberInfo m) => !m.IsDefined(typeof(DoNotToLuaAttribute), false);
+
+    private static bool UsableType(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && t != typeof(TypedReference);
+    }
+
+    private static bool Usable(MethodBase m) =>
+        !m.ContainsGenericParameters && m.GetParameters().All(p => UsableType(p.ParameterType))
+        && (m is not MethodInfo mi || UsableType(mi.ReturnType) || mi.ReturnType == typeof(void));
+
+    private static Dictionary<string, LuaMethodGroup> Groups(MethodInfo[] methods, LuaCallMode mode) =>
+        methods.Where(m => !m.IsSpecialName && Visible(m) && Usable(m) && m.DeclaringType != typeof(object)
+                || m.Name == nameof(ToString) && m.GetParameters().Length == 0 && !m.IsStatic)
+            .Where(m => !m.IsDefined(typeof(LuaRawFunctionAttribute), false) && !(m.DeclaringType?.IsDefined(typeof(DoNotToLuaAttribute)) ?? false))
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => new LuaMethodGroup(g.Key, mode, g.First().DeclaringType!,
+                // Most specific first: a derived override hides the base's same signature.
+                g.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
+                 .Select(s => new LuaOverload(s.OrderByDescending(m => Depth(m.DeclaringType)).First()))
+                 .ToArray()), StringComparer.Ordinal);
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t is not null; t = t.BaseType) d++;
+        return d;
+    }
+
+    private static Dictionary<string, LuaMember> Members(Type type, BindingFlags flags)
+    {
+        var result = new Dictionary<string, LuaMember>(StringComparer.Ordinal);
+        foreach (var p in type.GetProperties(flags).OrderByDescending(p => Depth(p.DeclaringType)))
+            if (p.GetIndexParameters().Length == 0 && Visible(p) && UsableType(p.PropertyType) && !result.ContainsKey(p.Name))
+                result[p.Name] = new LuaMember(p.Name, p, null);
+        foreach (var f in type.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
+            if (Visible(f) && UsableType(f.FieldType) && !result.ContainsKey(f.Name) && !(type.IsEnum && f.IsStatic))
+                result[f.Name] = new LuaMember(f.Name, null, f);
+        return result;
+    }
+
+    /// <summary>The manager's own rule: a static getInstance (which the singleton base has), else a static Instance property or field.</summary>
+    private static Func<object?>? FindInstanceRule(Type type)
+    {
+        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var get = type.GetMethod("getInstance", stat, Type.EmptyTypes);
+        if (get is not null && type.IsAssignableFrom(get.ReturnType) || get?.ReturnType.IsAssignableFrom(type) == true)
+        {
+            var invoker = MethodInvoker.Create(get!);
+            return () => invoker.Invoke(null);
+        }
+        var prop = type.GetProperty("Instance", stat) ?? type.GetProperty("instance", stat);
+        if (prop?.GetMethod is { } pg)
+        {
+            var invoker = MethodInvoker.Create(pg);
+            return () => invoker.Invoke(null);
+        }
+        var field = type.GetField("Instance", stat) ?? type.GetField("instance", stat);
+        if (field is not null) return () => field.GetValue(null);
+        return null;
+    }
+}

@@ -1,0 +1,95 @@
+using Engine;
+using Utils;
+
+// Exported classes for the binding tests, under a namespace so their table paths are nested.
+namespace Fixtures.Scripted;
+
+public enum Mood { Calm, Angry = 5 }
+
+[CustomLuaClass]
+public class Counter
+{
+    public Counter() { }
+    public Counter(int start) => Value = start;
+
+    public int Value;
+    public double Ratio = 1.0;
+    public Mood Mood = Mood.Angry;
+    public string Label { get; set; } = "";
+    public int ReadOnlyTwice => Value * 2;
+    [DoNotToLua] public int Secret = 7;
+    [DoNotToLua] public void Hidden() { }
+
+    public static string Mode = "idle";
+    public static int Twice(int n) => 2 * n;
+
+    public int Add(int n) => Value += n;
+    public string Describe(string s) => "text " + s;
+    public string Describe(double d) => "number " + d;
+    public string Describe(string a, string b) => "two " + a + b;
+    public bool TryHalf(int n, out int half)
+    {
+        half = n / 2;
+        return n % 2 == 0;
+    }
+    public Counter Self() => this;
+    public Mood Swap(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
+    public void Fail() => throw new InvalidOperationException("counter broke");
+
+    public Action<string>? OnText;
+    public void Fire(string s) => OnText?.Invoke(s);
+}
+
+/// <summary>A manager found through the singleton base.</summary>
+[CustomExLuaClass]
+public sealed class Hub : Singleton<Hub>
+{
+    public readonly List<Action<string>> Handlers = new();
+
+    public string Greet(string name) => "hi " + name;
+    public static string Version(int n) => "v" + n;
+    public void Listen(Action<string> handler) => Handlers.Add(handler);
+    public void Unlisten(Action<string> handler) => Handlers.Remove(handler);
+    public int Count() => Handlers.Count;
+    public void Fire(string text)
+    {
+        foreach (var h in Handlers.ToArray()) h(text);
+    }
+}
+
+/// <summary>A manager with its own instance rule.</summary>
+[CustomExLuaClass]
+public sealed class Registry
+{
+    public static readonly Registry Instance = new();
+    public int Calls;
+    public int Touch(int by) => Calls += by;
+}
+
+/// <summary>Not marked: its objects reach scripts only as opaque values.</summary>
+public sealed class Unmarked
+{
+    public int Value = 3;
+    public override string ToString() => "unmarked";
+}
+
+[CustomLuaClass]
+public static class Factory
+{
+    public static Unmarked MakeUnmarked() => new();
+    public static SceneObject MakeObject(string name) => new(name);
+
+    [LuaRawFunction]
+    public static int Sum(KeraLua.Lua L)
+    {
+        int n = L.GetTop();
+        double total = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            if (!L.IsNumber(i)) throw new ArgumentException($"argument {i} is no number");
+            total += L.ToNumber(i);
+        }
+        L.PushNumber(total);
+        return 1;
+    }
+}
