@@ -19,6 +19,8 @@ internal sealed class GuiPainter : IDisposable
     private static readonly Color EdgeColor = new(0.40f, 0.42f, 0.48f, 1f);
 
     private readonly FontCache _fonts;
+    private readonly FontAtlasTextures _atlases = new();
+    private readonly AssetFontFace _assetFace = new();
     private readonly List<TextLine> _lines = new();
     private int[] _codepoints = new int[256];
     private Rect _scissor;
@@ -26,9 +28,12 @@ internal sealed class GuiPainter : IDisposable
 
     public GuiPainter(FontCache fonts) => _fonts = fonts;
 
+    internal FontAtlasTextures Atlases => _atlases;
+
     public void Paint(List<GuiCall> calls)
     {
         _fonts.Prepare(calls);
+        _atlases.Sweep();
         foreach (GuiCall call in calls)
         {
             if (call.Clip.Width <= 0 || call.Clip.Height <= 0) continue; // scrolled out of sight
@@ -103,6 +108,11 @@ internal sealed class GuiPainter : IDisposable
     private void Text(GuiCall call, Rect area, GuiAlignment alignment)
     {
         if (call.Text.Length == 0) return;
+        if (call.Style.Font is { IsAlive: true } asset)
+        {
+            AssetText(call, asset, area, alignment);
+            return;
+        }
         float size = FontCache.FontSize(call.Style);
         FontFace face = _fonts.Get(size);
         float maxWidth = call.Style.WordWrap ? MathF.Max(area.Width, 1) : float.PositiveInfinity;
@@ -129,6 +139,47 @@ internal sealed class GuiPainter : IDisposable
         }
     }
 
+    /// <summary>A text in a font asset: laid out by the asset's advances, each glyph a quad of its atlas.</summary>
+    private void AssetText(GuiCall call, FontAsset font, Rect area, GuiAlignment alignment)
+    {
+        int size = AssetFontFace.SizeOf(FontCache.FontSize(call.Style));
+        font.PrepareCharacters(call.Text, size);   // reports what the font lacks, once
+        _assetFace.Font = font;
+        float maxWidth = call.Style.WordWrap ? MathF.Max(area.Width, 1) : float.PositiveInfinity;
+        TextLayout.Break(call.Text, size, maxWidth, _assetFace, _lines);
+        _assetFace.Font = null;
+
+        float lineHeight = font.LineHeight(size);
+        float blockHeight = _lines.Count * lineHeight;
+        float top = alignment switch
+        {
+            GuiAlignment.MiddleLeft or GuiAlignment.MiddleCenter => area.Y + (area.Height - blockHeight) / 2,
+            GuiAlignment.LowerLeft => area.YMax - blockHeight,
+            _ => area.Y,
+        };
+        bool centred = alignment is GuiAlignment.UpperCenter or GuiAlignment.MiddleCenter;
+        RColor color = ToRaylib(call.Style.TextColor, call.Color);
+        Raylib_cs.Texture2D atlas = _atlases.Get(font.Atlas);
+
+        for (int l = 0; l < _lines.Count; l++)
+        {
+            TextLine line = _lines[l];
+            float x = MathF.Round(centred ? area.X + (area.Width - line.Width) / 2 : area.X);
+            float y = MathF.Round(top + l * lineHeight);
+            foreach (Rune rune in call.Text.AsSpan(line.Start, line.Length).EnumerateRunes())
+            {
+                if (!font.TryGetGlyph(rune.Value, size, out var g)) continue;
+                if (g.Width > 0)
+                {
+                    var source = new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height);
+                    var target = new Rectangle(x + g.OffsetX, y + g.OffsetY, g.DrawnWidth, g.DrawnHeight);
+                    Raylib.DrawTexturePro(atlas, source, target, Vector2.Zero, 0, color);
+                }
+                x += g.Advance;
+            }
+        }
+    }
+
     private unsafe void DrawLine(FontFace face, string text, TextLine line, Vector2 position, float size, RColor color)
     {
         int count = 0;
@@ -151,5 +202,9 @@ internal sealed class GuiPainter : IDisposable
 
     private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _atlases.Dispose();
+        _fonts.Dispose();
+    }
 }

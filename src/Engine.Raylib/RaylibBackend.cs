@@ -45,6 +45,7 @@ public sealed class RaylibBackend : IBackend
 
     internal bool IsOpen => _thread >= 0 && !_disposed;
     internal FontCache? Fonts => _fonts;
+    internal FontAtlasTextures? FontAtlases => _painter?.Atlases;
 
     public bool CloseRequested
     {

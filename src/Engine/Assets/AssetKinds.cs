@@ -9,7 +9,11 @@ public interface IAssetResolver
 }
 
 /// <summary>One stored asset's bytes, with where it came from for error messages.</summary>
-public sealed record AssetBlob(string Name, string Kind, ReadOnlyMemory<byte> Bytes, string Source);
+public sealed record AssetBlob(string Name, string Kind, ReadOnlyMemory<byte> Bytes, string Source)
+{
+    /// <summary>The short text stored with the asset in its package's table (a clip's length); empty when none.</summary>
+    public string Meta { get; init; } = "";
+}
 
 /// <summary>How one kind of stored asset becomes an engine object.</summary>
 public sealed record AssetKind(string Name, Type Type, Func<AssetBlob, IAssetResolver, EngineObject?> Read);
@@ -22,6 +26,11 @@ public static class AssetKinds
 {
     private static readonly Dictionary<string, AssetKind> ByName = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+
+    static AssetKinds()
+    {
+        StandardAssetKinds.RegisterInto((kind, type, read) => ByName[kind] = new AssetKind(kind, type, read));
+    }
 
     public static void Register(string kind, Type type, Func<AssetBlob, IAssetResolver, EngineObject?> read)
     {

@@ -45,6 +45,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             Time.Start(_clock, config.PhysicsStep, config.MaxFrameTime);
             DeviceTime.Use(config.DeviceClock);
             Layers.Load(config.LayerNames);
+            TemplateJson.RegisterKinds();
+            Scenes.Start(config.SceneSource);
             IsPlaying = true;
             backend.Start(config);
         }
@@ -202,6 +204,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         Time.Reset();
         DeviceTime.Use(null);
         Layers.Load(null);
+        Scenes.Reset();
         EngineObject.ResetIds();
         IsPlaying = false;
         Current = null;

@@ -114,7 +114,7 @@ internal static class ObjectCopier
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private static FieldInfo[] FieldsOf(Type type)
+    internal static FieldInfo[] FieldsOf(Type type)
     {
         if (FieldCache.TryGetValue(type, out var cached)) return cached;
         var fields = new List<FieldInfo>();

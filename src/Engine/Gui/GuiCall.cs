@@ -13,6 +13,8 @@ public sealed class GuiStyle
     public bool Background { get; set; }
     public GuiAlignment Alignment { get; set; } = GuiAlignment.UpperLeft;
     public bool WordWrap { get; set; }
+    /// <summary>A font asset to draw with; null for the backend's own font.</summary>
+    public FontAsset? Font { get; set; }
 }
 
 /// <summary>

@@ -71,6 +71,17 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+    internal IReadOnlyDictionary<string, Color> Colors => _colors;
+    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    /// <summary>
+    /// The stored form (kind "material"): shader name, render queue and the properties, textures by the names
+    /// <paramref name="textureName"/> gives (their own names by default; a texture without one is left out).
+    /// </summary>
+    public byte[] ToJson(Func<Texture, string?>? textureName = null) => MaterialJson.Write(this, textureName ?? (t => t.Name));
+
     private string Checked(string name)
     {
         ThrowIfGone();

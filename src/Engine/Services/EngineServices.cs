@@ -15,6 +15,7 @@ internal static class EngineServices
         EngineRandom.Seed(EngineRandom.StartSeed);
         Input.Reset();
         ImmediateGui.ResetScripts();
+        FontAssetFile.Register();
         BuiltInResources.BuildIndex(AppPaths.BuiltInResources);
         StoredSettings.Load(AppPaths.PersistentData);
     }

@@ -1,0 +1,188 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Engine;
+
+/// <summary>
+/// A picture in memory: 4 bytes a pixel (RGBA), rows from the top, so pixel (0, 0) is the top-left one, as in the
+/// PNG it came from. Stored in packages as PNG or JPEG bytes (kind "texture"); decoded without a graphics device.
+/// </summary>
+/// <remarks>
+/// Pixel writes change only the memory copy; <see cref="Apply"/> raises <see cref="Version"/> so the backend
+/// uploads again.
+/// </remarks>
+public sealed class Texture2D : Texture
+{
+    public const string Kind = "texture";
+
+    private byte[] _rgba;
+
+    public Texture2D(int width, int height, string name = "") : base(name, width, height)
+    {
+        if (width == 0 || height == 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
+        _rgba = new byte[checked(width * height * 4)];
+    }
+
+    private Texture2D(string name, int width, int height, byte[] rgba) : base(name, width, height) => _rgba = rgba;
+
+    /// <summary>Raised by <see cref="Apply"/>; the backend keeps the version it uploaded.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels as stored, 4 bytes each, rows from the top.</summary>
+    public ReadOnlySpan<byte> RawPixels
+    {
+        get { ThrowIfGone(); return _rgba; }
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int i = Index(x, y);
+        return new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, (Color32)color);
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        int i = Index(x, y);
+        _rgba[i] = c.R; _rgba[i + 1] = c.G; _rgba[i + 2] = c.B; _rgba[i + 3] = c.A;
+    }
+
+    /// <summary>Every pixel, rows from the top.</summary>
+    public Color[] GetPixels()
+    {
+        ThrowIfGone();
+        var all = new Color[Width * Height];
+        for (int p = 0, i = 0; p < all.Length; p++, i += 4)
+            all[p] = new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return all;
+    }
+
+    public Color32[] GetPixels32()
+    {
+        ThrowIfGone();
+        var all = new Color32[Width * Height];
+        for (int p = 0, i = 0; p < all.Length; p++, i += 4)
+            all[p] = new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return all;
+    }
+
+    /// <exception cref="ArgumentException">The array does not hold exactly width × height pixels.</exception>
+    public void SetPixels(Color[] pixels)
+    {
+        ThrowIfGone();
+        ArgumentNullException.ThrowIfNull(pixels);
+        CheckCount(pixels.Length);
+        for (int p = 0, i = 0; p < pixels.Length; p++, i += 4)
+        {
+            var c = (Color32)pixels[p];
+            _rgba[i] = c.R; _rgba[i + 1] = c.G; _rgba[i + 2] = c.B; _rgba[i + 3] = c.A;
+        }
+    }
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        ThrowIfGone();
+        ArgumentNullException.ThrowIfNull(pixels);
+        CheckCount(pixels.Length);
+        for (int p = 0, i = 0; p < pixels.Length; p++, i += 4)
+        {
+            var c = pixels[p];
+            _rgba[i] = c.R; _rgba[i + 1] = c.G; _rgba[i + 2] = c.B; _rgba[i + 3] = c.A;
+        }
+    }
+
+    /// <summary>Hands the pixel changes to the backend (it uploads them before the next draw).</summary>
+    public void Apply()
+    {
+        ThrowIfGone();
+        Version++;
+    }
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG. False (after logging why) when the bytes are no such
+    /// picture; the texture is then unchanged.
+    /// </summary>
+    public bool LoadImage(byte[] bytes)
+    {
+        ThrowIfGone();
+        if (!TryDecode(bytes, Name, out var rgba, out int w, out int h)) return false;
+        _rgba = rgba;
+        Width = w;
+        Height = h;
+        Apply();
+        return true;
+    }
+
+    /// <summary>The pixels as a PNG file's bytes.</summary>
+    public byte[] ToPng()
+    {
+        ThrowIfGone();
+        using var memory = new MemoryStream();
+        new ImageWriter().WritePng(_rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, memory);
+        return memory.ToArray();
+    }
+
+    /// <summary>The pixels as a JPEG file's bytes (alpha dropped), quality 1 to 100.</summary>
+    public byte[] ToJpeg(int quality = 90)
+    {
+        ThrowIfGone();
+        using var memory = new MemoryStream();
+        new ImageWriter().WriteJpg(_rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, memory, Math.Clamp(quality, 1, 100));
+        return memory.ToArray();
+    }
+
+    /// <summary>A texture from PNG or JPEG bytes; null, with a logged error naming <paramref name="source"/>, when they do not decode.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, string name = "", string? source = null)
+    {
+        if (!TryDecode(bytes.ToArray(), source ?? name, out var rgba, out int w, out int h)) return null;
+        return new Texture2D(name, w, h, rgba);
+    }
+
+    internal static EngineObject? Read(AssetBlob blob, IAssetResolver _) => Decode(blob.Bytes.Span, blob.Name, blob.Source);
+
+    private static bool TryDecode(byte[] bytes, string source, out byte[] rgba, out int width, out int height)
+    {
+        rgba = [];
+        width = height = 0;
+        if (bytes is null || bytes.Length == 0)
+        {
+            EngineLog.Error($"Picture \"{source}\" could not be decoded: it is empty.");
+            return false;
+        }
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4)
+            {
+                EngineLog.Error($"Picture \"{source}\" could not be decoded.");
+                return false;
+            }
+            rgba = image.Data;
+            width = image.Width;
+            height = image.Height;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)   // the decoder reports damage with plain exceptions
+        {
+            EngineLog.Error($"Picture \"{source}\" could not be decoded: {e.Message}");
+            return false;
+        }
+    }
+
+    private int Index(int x, int y)
+    {
+        ThrowIfGone();
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(x >= 0 && x < Width ? nameof(y) : nameof(x), $"Pixel ({x}, {y}) is outside the {Width} x {Height} texture.");
+        return (y * Width + x) * 4;
+    }
+
+    private void CheckCount(int count)
+    {
+        if (count != Width * Height)
+            throw new ArgumentException($"A {Width} x {Height} texture takes {Width * Height} pixels, got {count}.", "pixels");
+    }
+}

@@ -1,0 +1,58 @@
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>One whole build: fonts, atlases, packages, the manifest and the built-in resources.</summary>
+internal static class ContentBuild
+{
+    public static readonly int[] FontSizes = [16, 24, 32];
+    public const string Platform = "android";
+    public const string ResourcesFolder = "Resources";
+    public static readonly string PackagesFolder = "StreamingAssets/" + Platform;
+
+    public static OutputFolder Run(string contentFolder, string outputFolder)
+    {
+        var output = new OutputFolder(outputFolder);
+        string content = Path.GetFullPath(contentFolder);
+
+        CopyResources(content, output);
+        var fonts = BuildFonts(content);
+        foreach (var (name, bytes) in fonts)
+            output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
+        PackageSet.Write(output, PackagesFolder, fonts, Atlases());
+        return output;
+    }
+
+    public static IReadOnlyList<BuiltAtlas> Atlases() =>
+    [
+        AtlasPacker.Pack("atlas_terrain", Pictures.Terrain().Concat(Pictures.Roads())),
+        AtlasPacker.Pack("atlas_town", Pictures.Buildings()),
+        AtlasPacker.Pack("atlas_ui", Pictures.Ui()),
+    ];
+
+    /// <summary>Every file of the content's resources folder, as it stands.</summary>
+    private static void CopyResources(string content, OutputFolder output)
+    {
+        string resources = Path.Combine(content, "resources");
+        foreach (string file in ContentFiles.Under(resources))
+            output.Write($"{ResourcesFolder}/{ContentFiles.Relative(resources, file)}", File.ReadAllBytes(file));
+    }
+
+    /// <summary>Each TrueType font of the fonts folder, holding the characters of the content's texts.</summary>
+    private static List<(string Name, byte[] Bytes)> BuildFonts(string content)
+    {
+        string fontFolder = Path.Combine(content, "fonts");
+        int[] codepoints = CharacterScan.Collect(content, exclude: fontFolder);
+        var fonts = new List<(string, byte[])>();
+        foreach (string file in ContentFiles.Under(fontFolder).Where(f => Path.GetExtension(f).Equals(".ttf", StringComparison.OrdinalIgnoreCase)))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            var font = FontBuilder.Build(name, File.ReadAllBytes(file), codepoints, FontSizes, out var missing);
+            if (missing.Count > 0)
+                Console.Error.WriteLine($"warning: font {name} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}; they will not show.");
+            fonts.Add((name, FontAssetFile.Write(font)));
+            EngineObject.DestroyNow(font);
+        }
+        return fonts;
+    }
+}

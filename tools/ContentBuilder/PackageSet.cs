@@ -1,0 +1,77 @@
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The asset packages and the manifest package. Package paths are lower-case and relative to the platform folder,
+/// as the client looks them up; some files carry the 126-byte head and some do not, as shipped files may.
+/// </summary>
+internal static class PackageSet
+{
+    /// <summary>A package to write: its path under the platform folder, whether it has the head, and its assets.</summary>
+    public sealed record Plan(string Path, bool WithHead, AssetPackageWriter Writer);
+
+    public static IReadOnlyList<Plan> Plans(IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
+    {
+        var plans = new List<Plan>();
+        foreach (var atlas in atlases)
+        {
+            var writer = new AssetPackageWriter();
+            string textureName = atlas.Name + "_texture";
+            writer.AddMain(atlas.Name, SpriteAtlas.Kind, SpriteAtlas.ToJson(textureName, atlas.Sprites.Select(Region)));
+            writer.Add(textureName, Texture2D.Kind, Png(atlas.Texture));
+            // The terrain goes without the head, so both openings of a package file are exercised.
+            plans.Add(new Plan(AtlasPath(atlas.Name), WithHead: atlas.Name != "atlas_terrain", writer));
+        }
+        foreach (var (name, bytes) in fonts)
+        {
+            var writer = new AssetPackageWriter();
+            writer.AddMain(name, FontAsset.KindName, bytes);
+            plans.Add(new Plan($"resources/fonts/{name.ToLowerInvariant()}.ab", WithHead: true, writer));
+        }
+        return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
+    }
+
+    public static void Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
+    {
+        var plans = Plans(fonts, atlases);
+        foreach (var plan in plans)
+            output.Write($"{folder}/{plan.Path}", plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0));
+
+        var manifest = new AssetPackageWriter();
+        manifest.AddMain(PackageManifest.AssetName, PackageManifest.Kind, ManifestJson(plans.Select(p => p.Path)));
+        output.Write($"{folder}/{ContentBuild.Platform}", manifest.ToBytes(AssetPackageWriter.ClientHeadLength));
+    }
+
+    /// <summary>The manifest's stored form; the sample packages stand alone, so none depends on another.</summary>
+    public static byte[] ManifestJson(IEnumerable<string> packages)
+    {
+        var manifest = new PackageManifest(packages.Order(StringComparer.Ordinal).Select(p => KeyValuePair.Create(p, Array.Empty<string>())));
+        try { return manifest.ToJson(); }
+        finally { EngineObject.DestroyNow(manifest); }
+    }
+
+    private static string AtlasPath(string atlas) => atlas switch
+    {
+        "atlas_terrain" => "resources/map/atlas_terrain.ab",
+        "atlas_town" => "resources/map/atlas_town.ab",
+        _ => $"resources/ui/{atlas}.ab",
+    };
+
+    private static SpriteRegion Region(SpriteRect r)
+    {
+        bool standing = r.Name.StartsWith("building_", StringComparison.Ordinal) || r.Name.StartsWith("walker_", StringComparison.Ordinal);
+        // Panels and buttons stretch by their middle: the rounded frame stays as drawn.
+        float border = r.Name.StartsWith("panel_", StringComparison.Ordinal) ? 16 : r.Name.StartsWith("button_", StringComparison.Ordinal) && r.Name != "button_close" ? 12 : 0;
+        var pivot = standing ? new System.Numerics.Vector2(0.5f, 0f) : new System.Numerics.Vector2(0.5f, 0.5f);   // walkers and buildings stand on their bottom edge
+        return new SpriteRegion(r.Name, new Rect(r.X, r.Y, r.Width, r.Height), pivot, Sprite.DefaultPixelsPerUnit,
+            new System.Numerics.Vector4(border, border, border, border));
+    }
+
+    private static byte[] Png(Canvas canvas)
+    {
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(canvas.Pixels, canvas.Width, canvas.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+}
