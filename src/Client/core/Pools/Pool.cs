@@ -7,6 +7,7 @@ using Utils;
 /// advance one per frame up to <see cref="_preLoad"/> and optionally capped. A pool placed in a
 /// template registers itself with <see cref="PoolManager"/> when it wakes. Main thread only.
 /// </summary>
+[TemplateComponent]
 public sealed class Pool : Behaviour
 {
     public SceneObject? _poolPrefab;
