@@ -147,6 +147,7 @@ public sealed class BigNumberPoolTests : IDisposable
         Assert.Equal("0.25", divisor.PrintString(2));
         Assert.Equal(0, BigNumberPool.ActiveCount);
         Assert.Equal(BigNumberPool.BatchSize, BigNumberPool.FreeCount);
+        Assert.Equal(0, BigNumberPool.DueCount);   // nothing waits for a frame step that may never come
         Assert.DoesNotContain(Warning, log.Errors);
         Assert.All(TakeBare(BigNumberPool.BatchSize), n => Assert.True(n.Length > 0));
     }

@@ -100,8 +100,8 @@ public sealed partial class BigNumber
         Sub(_textOperand);
     }
 
-    // The number goes back to the pool as soon as the operation is done with it; the next-frame mark
-    // only covers an operation that fails half-way.
+    // The number goes back to the pool as soon as the operation is done with it, so it needs no
+    // next-frame return (whose list would grow without bound where the pool's component never runs).
     private static BigNumber? PooledTextOperand(string num)
     {
         if (string.IsNullOrEmpty(num))
@@ -109,7 +109,7 @@ public sealed partial class BigNumber
             EngineLog.Error("字符串为空");
             return null;
         }
-        BigNumber operand = BigNumberPool.GetOne(true);
+        BigNumber operand = BigNumberPool.GetOne(false);
         operand.MaxDigit = 0;
         operand.SetValue(num);
         if (operand.MaxDigit > 0)
@@ -370,7 +370,7 @@ public sealed partial class BigNumber
             int m = Math.Max(fr, fo);
             bool self = ReferenceEquals(dividend, this);
             // Scaling works on a pooled copy, so the caller's divisor stays as it was.
-            BigNumber copy = self ? this : BigNumberPool.Copy(true, dividend);
+            BigNumber copy = self ? this : BigNumberPool.Copy(false, dividend);
             try
             {
                 MutTen(m);

@@ -32,6 +32,7 @@ public sealed class BigNumberPool : Singleton<BigNumberPool>
 
     internal static int FreeCount => _unAcitvePool.Count;
     internal static int ActiveCount => _acitveCount;
+    internal static int DueCount => _recycleNextFrame.Count;
 
     /// <summary>Adds a batch of 1024 free numbers of value 0.</summary>
     public static void NewTargetToPool()
