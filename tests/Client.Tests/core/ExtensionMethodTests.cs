@@ -1,4 +1,6 @@
 using System.Collections;
+using Engine;
+using Engine.Testing;
 using Utils;
 using Zentrova_ExtensionMethod;
 
@@ -120,54 +122,45 @@ public class ExtensionMethodTests
         Assert.False(table.TryGetValue("missing", out string? missing));
         Assert.Null(missing);
     }
+}
 
-    private class FakeObject;
-    private class FakeComponent;
-    private sealed class FakeTransform : FakeComponent;
-    private sealed class FakeRenderer : FakeComponent;
+public sealed class ExtensionMethodFindTests : IDisposable
+{
+    private sealed class Marker : Behaviour;
+    private sealed class Other : Behaviour;
 
-    private sealed class Node(string name, params Node[] children) : ISceneNode
-    {
-        public readonly FakeObject Owner = new();
-        public readonly FakeTransform Transform = new();
-        public FakeRenderer? Renderer;
+    private readonly TestWorld _world = new();
 
-        public ISceneNode? FindChild(string path)
-        {
-            Node? node = this;
-            foreach (string part in path.Split('/'))
-                node = node?.Children.FirstOrDefault(c => c.Name == part);
-            return node;
-        }
-
-        public string Name { get; } = name;
-        public Node[] Children { get; } = children;
-        public object SceneObject => Owner;
-        public object? GetComponent(Type type) =>
-            type == typeof(FakeTransform) ? Transform : type == typeof(FakeRenderer) ? Renderer : null;
-        public Type SceneObjectType => typeof(FakeObject);
-        public Type ComponentType => typeof(FakeComponent);
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Find_gives_the_child_object_or_its_component()
     {
-        var leaf = new Node("Leaf") { Renderer = new FakeRenderer() };
-        var bare = new Node("Bare");
-        var root = new Node("Root", new Node("Panel", leaf, bare));
+        var root = new SceneObject("Root");
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(root.Transform);
+        var leaf = new SceneObject("Leaf", typeof(Marker));
+        leaf.Transform.SetParent(panel.Transform);
+        var bare = new SceneObject("Bare");
+        bare.Transform.SetParent(panel.Transform);
+        bare.SetActive(false);   // switched-off children are found as well
 
-        Assert.Same(leaf.Owner, root.Find<FakeObject>("Panel/Leaf"));
-        Assert.Same(leaf.Transform, root.Find<FakeTransform>("Panel/Leaf"));
-        Assert.Same(leaf.Renderer, root.Find<FakeRenderer>("Panel/Leaf"));
-        Assert.Null(root.Find<FakeRenderer>("Panel/Bare"));
-        Assert.Null(root.Find<FakeObject>("Panel/Nothing"));
+        Assert.Same(leaf, root.Transform.Find<SceneObject>("Panel/Leaf"));
+        Assert.Same(leaf.Transform, root.Transform.Find<Transform>("Panel/Leaf"));
+        Assert.Same(leaf.Get<Marker>(), root.Transform.Find<Marker>("Panel/Leaf"));
+        Assert.Same(bare, root.Transform.Find<SceneObject>("Panel/Bare"));
+        Assert.Null(root.Transform.Find<Marker>("Panel/Bare"));
+        Assert.Null(root.Transform.Find<Other>("Panel/Leaf"));
+        Assert.Null(root.Transform.Find<SceneObject>("Panel/Nothing"));
     }
 
     [Fact]
     public void Find_of_another_type_throws_with_its_name()
     {
-        var root = new Node("Root", new Node("Child"));
-        var e = Assert.ThrowsAny<Exception>(() => root.Find<string>("Child"));
+        var root = new SceneObject("Root");
+        new SceneObject("Child").Transform.SetParent(root.Transform);
+
+        var e = Assert.ThrowsAny<Exception>(() => root.Transform.Find<string>("Child"));
         Assert.Equal("String is not a Component or GameObject", e.Message);
     }
 }

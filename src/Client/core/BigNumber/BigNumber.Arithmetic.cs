@@ -100,6 +100,25 @@ public sealed partial class BigNumber
         Sub(_textOperand);
     }
 
+    // The number goes back to the pool as soon as the operation is done with it, so it needs no
+    // next-frame return (whose list would grow without bound where the pool's component never runs).
+    private static BigNumber? PooledTextOperand(string num)
+    {
+        if (string.IsNullOrEmpty(num))
+        {
+            EngineLog.Error("字符串为空");
+            return null;
+        }
+        BigNumber operand = BigNumberPool.GetOne(false);
+        operand.MaxDigit = 0;
+        operand.SetValue(num);
+        if (operand.MaxDigit > 0)
+            return operand;
+        operand.SetValue("0");   // the pool hands out numbers with digits only
+        BigNumberPool.Recycle(operand);
+        return null;
+    }
+
     private bool LoadTextOperand(string num)
     {
         if (string.IsNullOrEmpty(num))
@@ -178,9 +197,11 @@ public sealed partial class BigNumber
 
     public void Mut(string sMultiplicand)
     {
-        if (!LoadTextOperand(sMultiplicand))
+        BigNumber? operand = PooledTextOperand(sMultiplicand);
+        if (operand is null)
             return;
-        Mut(_textOperand);
+        try { Mut(operand); }
+        finally { BigNumberPool.Recycle(operand); }
     }
 
     // Schoolbook product into tmpresult: the digit products are summed per column, then one carry pass.
@@ -347,22 +368,31 @@ public sealed partial class BigNumber
         else
         {
             int m = Math.Max(fr, fo);
-            BigNumber copy = ReferenceEquals(dividend, _scaledCopy) ? dividend : _scaledCopy;
-            if (!ReferenceEquals(copy, dividend))
-                copy.SetValue(dividend);
             bool self = ReferenceEquals(dividend, this);
-            MutTen(m);
-            if (!self)
-                copy.MutTen(m);
-            DesIgnorDecimal(self ? this : copy, k);
+            // Scaling works on a pooled copy, so the caller's divisor stays as it was.
+            BigNumber copy = self ? this : BigNumberPool.Copy(false, dividend);
+            try
+            {
+                MutTen(m);
+                if (!self)
+                    copy.MutTen(m);
+                DesIgnorDecimal(copy, k);
+            }
+            finally
+            {
+                if (!self)
+                    BigNumberPool.Recycle(copy);
+            }
         }
     }
 
     public void Des(string sDividend, int saveDecimalCount)
     {
-        if (!LoadTextOperand(sDividend))
+        BigNumber? operand = PooledTextOperand(sDividend);
+        if (operand is null)
             return;
-        Des(_textOperand, saveDecimalCount);
+        try { Des(operand, saveDecimalCount); }
+        finally { BigNumberPool.Recycle(operand); }
     }
 
     // Long division of the digits by a divisor without leading zeros (not zero). The quotient goes to

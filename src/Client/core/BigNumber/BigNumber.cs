@@ -26,10 +26,9 @@ public sealed partial class BigNumber
 
     private static int tmpCount;
 
-    // Temporaries for text operands and for scaled copies of fractional operands, so that the
-    // operand itself stays unchanged and nothing is allocated per call.
-    private static readonly BigNumber _textOperand = NewScratch();
-    private static readonly BigNumber _scaledCopy = NewScratch();
+    // Temporary for the text operands of sums, differences and comparisons; the products and
+    // quotients take theirs from the pool.
+    private static readonly BigNumber _textOperand = NewPooled();
 
     private const int iZero = 48;
 
@@ -43,6 +42,13 @@ public sealed partial class BigNumber
 
     /// <summary>True for numbers of the pool: <see cref="bignum"/> is then a fixed buffer rewritten in place.</summary>
     public bool bUsePool;
+
+    internal enum PoolState : byte { None, Free, Active }
+
+    // Kept by BigNumberPool on its own numbers.
+    internal PoolState poolState;
+    internal bool recycleDue;
+    internal int poolGeneration;
 
     static BigNumber()
     {
@@ -105,7 +111,8 @@ public sealed partial class BigNumber
         SetValue(value);
     }
 
-    private static BigNumber NewScratch()
+    /// <summary>A number with its own fixed buffer of <see cref="MAX"/> characters, holding 0.</summary>
+    internal static BigNumber NewPooled()
     {
         var n = new BigNumber { bUsePool = true, bignum = new char[MAX], MaxDigit = 1 };
         n.bignum[0] = '0';

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace Zentrova_ExtensionMethod;
 
@@ -6,16 +7,16 @@ public static class ExtensionMethod
 {
     /// <summary>The child at path below r as a scene object or as one of its components; null when there is none.</summary>
     /// <exception cref="InvalidOperationException">T is neither the scene-object type nor a component type.</exception>
-    public static T? Find<T>(this ISceneNode r, string path) where T : class
+    public static T? Find<T>(this Transform r, string path) where T : class
     {
-        ISceneNode? child = r.FindChild(path);
+        Transform? child = r.Find(path);
         if (child is null)
             return null;
         Type type = typeof(T);
-        if (child.SceneObjectType.IsAssignableFrom(type))
-            return child.SceneObject as T;
-        if (child.ComponentType.IsAssignableFrom(type))
-            return child.GetComponent(type) as T;
+        if (typeof(SceneObject).IsAssignableFrom(type))
+            return child.Owner as T;
+        if (typeof(Component).IsAssignableFrom(type))
+            return child.Owner.Get(type) as T;
         throw new InvalidOperationException(string.Format("{0} is not a Component or GameObject", type.Name));
     }
 
