@@ -309,12 +309,12 @@ public abstract class IPath
         foreach (var versionElement in root.Elements())
         {
             string id = (AssetPathRules.Attr(versionElement, "id") ?? "").Replace('\\', '/');
-            if (CompareVersion(id, AssetLoaderMgr.LOCAL_SOURCE_VERSION) <= 0) continue;
             if (!AssetPathRules.IsVersionText(id))
             {
                 EngineLog.Warning($"{PersistentPathsInfoName}: refused the version \"{id}\" and its files.");
                 continue;
             }
+            if (CompareVersion(id, AssetLoaderMgr.LOCAL_SOURCE_VERSION) <= 0) continue;
             foreach (var file in versionElement.Elements())
                 RecordDeliveredFile(manager, id, file);
         }

@@ -96,15 +96,15 @@ public static class UsefullFileXML
     public static bool WriteCounterFile()
     {
         string file = CounterFilePath, temporary = file + ".tmp";
-        var settings = new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true, OmitXmlDeclaration = true };
+        var settings = new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true, NewLineChars = "\n", OmitXmlDeclaration = true };
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // The declaration is written by hand: the writer would name the encoding in lower case.
+                stream.Write(Encoding.UTF8.GetBytes("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n"));
                 using (var writer = XmlWriter.Create(stream, settings))
                 {
-                    // The declaration is written by hand: the writer would name the encoding in lower case.
-                    writer.WriteProcessingInstruction("xml", "version=\"1.0\" encoding=\"UTF-8\"");
                     writer.WriteStartElement("AssetsLocation");
                     foreach (var (name, count) in _dictAssetLocation)
                     {
