@@ -5,25 +5,25 @@ namespace assetloader;
 /// <summary>The lookup of downloaded files in persistent storage, and loads of single assets from there or the app.</summary>
 public partial class AssetLoaderMgr
 {
-    private const int PackageHeadLength = 126;
-
     internal static string? _strCachePersistent;
     internal static string? _strVersionPersistent;
     internal static int iLocalSourceVersion = -1;
 
-    static AssetLoaderMgr()
-    {
-        // One player per process in the program; each test player has folders of its own.
-        EnginePlayer.Ended += () =>
-        {
-            _strCachePersistent = null;
-            _strVersionPersistent = null;
-            iLocalSourceVersion = -1;
-        };
-    }
+    private static bool _persistentResetHooked;
 
     private static void ComputePersistentValues()
     {
+        if (!_persistentResetHooked)
+        {
+            // One player per process in the program; each test player has folders of its own.
+            _persistentResetHooked = true;
+            EnginePlayer.Ended += () =>
+            {
+                _strCachePersistent = null;
+                _strVersionPersistent = null;
+                iLocalSourceVersion = -1;
+            };
+        }
         string root = AssetPathRules.PersistentRoot;
         _strCachePersistent ??= root + "/" + CacheResourcesManager.LocalFolderName + "/";
         _strVersionPersistent ??= root + "/" + LOCAL_PROGRAM_VERSION + "/";
@@ -83,7 +83,7 @@ public partial class AssetLoaderMgr
         {
             string name = names[0];
             Log("4.RealPathInPersistent: fileName=" + name, 0);
-            if (!TryFileVersion(name, out int v)) return null;
+            if (!PersistentFiles.TryFileVersion(name, out int v)) return null;
             if (!inCache && iLocalSourceVersion >= v) return null;
             string single = dir + "/" + name;
             Log("5.RealPathInPersistent: filePath=" + single, 0);
@@ -95,7 +95,7 @@ public partial class AssetLoaderMgr
         foreach (string name in names)
         {
             Log("4.RealPathInPersistent: fileName=" + name, 0);
-            if (!TryFileVersion(name, out int v) || v <= best) continue;
+            if (!PersistentFiles.TryFileVersion(name, out int v) || v <= best) continue;
             if (inCache || v > iLocalSourceVersion)
             {
                 result = dir + "/" + name;
@@ -104,14 +104,6 @@ public partial class AssetLoaderMgr
             best = v;
         }
         return result;
-    }
-
-    /// <summary>A file name of exactly two "_"-separated parts whose first is a decimal integer.</summary>
-    private static bool TryFileVersion(string name, out int version)
-    {
-        version = 0;
-        string[] parts = name.Split('_');
-        return parts.Length == 2 && AssetPathRules.TryParseDecimal(parts[0], out version);
     }
 
     /// <summary>The newest downloaded copy of the asset, else the copy shipped with the app. Nothing in the client calls it.</summary>
@@ -130,9 +122,9 @@ public partial class AssetLoaderMgr
     {
         string? file = RealPathInPersistent(path, isUnderResources);
         if (file is null) return null;
-        var package = OpenPackageFile(file);
+        var package = PersistentFiles.OpenPackageFile(file);
         if (package is null) return null;
-        try { return package.Get(FileNameOf(path)); }
+        try { return package.Get(PersistentFiles.FileNameOf(path)); }
         finally { package.Close(false); }
     }
 
@@ -144,71 +136,17 @@ public partial class AssetLoaderMgr
         if (path.StartsWith("Resources/", StringComparison.Ordinal) || path.StartsWith("resources/", StringComparison.Ordinal))
             path = path[10..];
         string packageFile = AssetPathRules.StreamingRoot + "/" + PlatformName + (isUnderResources ? "/resources/" : "/") + path.ToLowerInvariant();
-        string resource = WithoutExtension(path);
+        string resource = PersistentFiles.WithoutExtension(path);
         try
         {
             if (_isFirstUseStreamingAssets)
-                return FromShippedPackage(packageFile, path, mustExist: false) ?? FromBuiltIn(resource);
-            return FromBuiltIn(resource) ?? FromShippedPackage(packageFile, path, mustExist: true);
+                return PersistentFiles.FromShippedPackage(packageFile, path, mustExist: false) ?? PersistentFiles.FromBuiltIn(resource);
+            return PersistentFiles.FromBuiltIn(resource) ?? PersistentFiles.FromShippedPackage(packageFile, path, mustExist: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             EngineLog.Error("LoadAssetInAPP Failed !!path: " + packageFile + "\n" + "  excetipn: " + e.Message);
             return null;
         }
-    }
-
-    private static EngineObject? FromShippedPackage(string file, string path, bool mustExist)
-    {
-        EngineLog.Information("start load item in APP: " + file);
-        if (!AssetPathRules.IsSafeRelativePath(path) || !AssetPathRules.IsInside(AssetPathRules.StreamingRoot, file))
-        {
-            EngineLog.Warning("LoadAssetInAPP: refused the path \"" + path + "\".");
-            return null;
-        }
-        if (!File.Exists(file))
-        {
-            if (!mustExist) EngineLog.Information("file no exist: " + file);
-            return null;
-        }
-        var package = OpenPackageFile(file);
-        if (package is null)
-        {
-            EngineLog.Error("LoadAssetInAPP Failed! path: " + file);
-            return null;
-        }
-        try
-        {
-            var asset = package.Get(WithoutExtension(FileNameOf(path)));
-            if (asset is null) EngineLog.Information("file no exist: " + file);
-            return asset;
-        }
-        finally { package.Close(false); }
-    }
-
-    private static EngineObject? FromBuiltIn(string resource)
-    {
-        EngineLog.Information("start load item in APP: " + resource);
-        // Typed resources need their type; asked for any asset, the texts are what can be told apart by path alone.
-        var asset = BuiltInResources.Load<TextAsset>(resource);
-        if (asset is null) EngineLog.Information("file no exist: " + resource);
-        return asset;
-    }
-
-    /// <summary>A package file carries the 126-byte head or none.</summary>
-    internal static AssetPackage? OpenPackageFile(string file) =>
-        AssetPackage.Open(file, PackageHeadLength) ?? AssetPackage.Open(file, 0);
-
-    private static string FileNameOf(string path)
-    {
-        int slash = path.LastIndexOf('/');
-        return slash < 0 ? path : path[(slash + 1)..];
-    }
-
-    private static string WithoutExtension(string path)
-    {
-        int dot = path.LastIndexOf('.');
-        int slash = path.LastIndexOf('/');
-        return dot > slash ? path[..dot] : path;
     }
 }
