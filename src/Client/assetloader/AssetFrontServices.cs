@@ -1,0 +1,22 @@
+namespace assetloader;
+
+/// <summary>What the client constants ask of the asset front when they wake.</summary>
+public interface IAssetFrontConfig
+{
+    /// <summary>Copies the platform name and the client constants into the asset library and installs its hooks.</summary>
+    void InitConfig();
+}
+
+/// <summary>Where the shell reaches the asset front; the stand-in configures nothing.</summary>
+public static class AssetFrontServices
+{
+    private static IAssetFrontConfig _config = NoAssetFront.Instance;
+
+    public static IAssetFrontConfig Config { get => _config; set => _config = value ?? NoAssetFront.Instance; }
+
+    private sealed class NoAssetFront : IAssetFrontConfig
+    {
+        public static readonly NoAssetFront Instance = new();
+        public void InitConfig() { }
+    }
+}

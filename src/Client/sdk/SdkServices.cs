@@ -1,0 +1,36 @@
+namespace sdk;
+
+/// <summary>What the client constants ask of the SDK manager.</summary>
+public interface ISdkSettings
+{
+    /// <summary>Reads the section "platform" and the channel's own section of the SDK settings, once.</summary>
+    void Init(Zentrova_INIParser ini);
+}
+
+/// <summary>What the shell asks of the device's plugin bridge.</summary>
+public interface IDeviceNetwork
+{
+    /// <summary>0 when there is no network or no plugin; 1 Wi-Fi; any other value a mobile network.</summary>
+    int GetCurrentNetworkType();
+}
+
+/// <summary>
+/// Where the shell reaches the platform services. The stand-ins read nothing and answer as a device
+/// without the plugin does (network type 0).
+/// </summary>
+public static class SdkServices
+{
+    private static ISdkSettings _settings = NoPlatform.Instance;
+    private static IDeviceNetwork _device = NoPlatform.Instance;
+
+    public static ISdkSettings Settings { get => _settings; set => _settings = value ?? NoPlatform.Instance; }
+
+    public static IDeviceNetwork Device { get => _device; set => _device = value ?? NoPlatform.Instance; }
+
+    private sealed class NoPlatform : ISdkSettings, IDeviceNetwork
+    {
+        public static readonly NoPlatform Instance = new();
+        public void Init(Zentrova_INIParser ini) { }
+        public int GetCurrentNetworkType() => 0;
+    }
+}
