@@ -151,7 +151,10 @@ public sealed class PackageLoadTaskTests : IDisposable
         var b = new AssetBundleLoadTask("resources/b.ab", null, true, true);
         var commonB = b._listTaskItem.Single(i => i._taskName == "resources/common.ab");
         bool commonBWaited = false;
-        _w.RunUntil(() => { commonBWaited |= commonB.IsWaiting; return !a.Running && !b.Running && commonB.IsLoadComplete; });
+        int ended = 0;
+        a.EventFinished += (_, _) => ended++;
+        b.EventFinished += (_, _) => ended++;
+        _w.RunUntil(() => { commonBWaited |= commonB.IsWaiting; return ended == 2; });
 
         Assert.True(a._bSuccess && b._bSuccess);
         Assert.True(commonBWaited);

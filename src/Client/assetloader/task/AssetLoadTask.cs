@@ -71,10 +71,18 @@ public sealed class AssetLoadTask : TaskBase
             }
             var registry = AssetLoaderMgr._objPathData;
             string file = registry?.getLatestVersionPath(p) ?? WithoutExtension(p);
-            Type type = registry?.getAssetType(p) ?? typeof(EngineObject);
-            var request = BuiltInResources.LoadAsync(file, type);
-            yield return request;
-            var result = request.Asset;
+            EngineObject? result;
+            if (registry?.getAssetType(p) is { } type)
+            {
+                var request = BuiltInResources.LoadAsync(file, type);
+                yield return request;
+                result = request.Asset;
+            }
+            else
+            {
+                yield return null;
+                result = LoadAnyType(file);
+            }
             mgr = AssetLoaderMgr.getInstance();
             if (mgr is null) break;
             _dictAssetBundles[p] = result;
@@ -83,6 +91,17 @@ public sealed class AssetLoadTask : TaskBase
             mgr.addAssetbundleRefCount(p, _bAddRef ? 1 : 0);
         }
         _bSuccess = true;
+    }
+
+    // The resources load by type; a path whose extension names none is tried as each kind of asset in turn.
+    private static readonly Type[] AnyType =
+        [typeof(ObjectTemplate), typeof(Material), typeof(SpriteAtlas), typeof(DataAsset), typeof(SoundClip), typeof(Texture2D), typeof(TextAsset)];
+
+    private static EngineObject? LoadAnyType(string file)
+    {
+        foreach (var type in AnyType)
+            if (BuiltInResources.Load(file, type) is { } found) return found;
+        return null;
     }
 
     private static string WithoutExtension(string p)
