@@ -15,7 +15,7 @@ internal sealed class AssetTaskWorld : IDisposable
     public AssetTaskWorld(Action<EngineConfig>? configure = null)
     {
         World = new TestWorld(configure);
-        new SceneObject("Singleton");
+        new SceneObject("Singleton").MarkSurviveSceneLoads();
         AssetLoaderMgr._objPathData = Registry;
         AssetLoaderMgr._isFirstUseStreamingAssets = true;
         AssetLoaderMgr.funcLog = (line, _) => LibraryLines.Add(line);
