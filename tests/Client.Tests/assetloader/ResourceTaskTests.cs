@@ -110,7 +110,13 @@ public sealed class ResourceTaskTests : IDisposable
         new PackageBuilder().Raw("hero.prefab", TemplateJson.TemplateKind, System.Text.Encoding.UTF8.GetBytes(json)).Write(file, 126);
         _w.Registry.Add("resources/hero.prefab", AssetLocationKind.StreamingAssets, file);
         _w.Registry.Add("resources/ghost.prefab", AssetLocationKind.StreamingAssets, Path.Combine(_w.Folder, "ghost.prefab"));
+        new PackageBuilder().Text("note.prefab", "not a template").Write(Path.Combine(_w.Folder, "note.prefab"), 0);
+        _w.Registry.Add("resources/note.prefab", AssetLocationKind.StreamingAssets, Path.Combine(_w.Folder, "note.prefab"));
         var copies = new List<SceneObject?>();
+        var notes = new List<SceneObject?>();
+        int madeIn = Time.FrameCount;
+        int? noteFrame = null;
+        _w.Mgr.Instantiate("note.prefab", go => { notes.Add(go); noteFrame = Time.FrameCount; }, null);
 
         _w.Mgr.Instantiate("hero.prefab", new System.Numerics.Vector3(3, 4, 0), System.Numerics.Quaternion.Identity, copies.Add, null);
         _w.Mgr.Instantiate("ghost.prefab", copies.Add, null);
@@ -123,6 +129,9 @@ public sealed class ResourceTaskTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(3, 4, 0), hero.Transform.Position);
         Assert.Equal(0, _w.Count("resources/hero.prefab"));
         Assert.Equal(0, _w.Count("resources/ghost.prefab"));   // nothing stays counted for ever
+        Assert.Equal(new SceneObject?[] { null }, notes);      // another kind of asset: no copy
+        Assert.True(noteFrame > madeIn);
+        Assert.Equal(0, _w.Count("resources/note.prefab"));
     }
 
     [Fact]

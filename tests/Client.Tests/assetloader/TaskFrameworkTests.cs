@@ -94,6 +94,42 @@ public sealed class TaskFrameworkTests : IDisposable
         }, _ledger);
     }
 
+    [Theory]
+    [InlineData("waiting,loading", 1)]
+    [InlineData("loading,waiting", 0)]
+    [InlineData("waiting,loading,done", 2)]
+    [InlineData("fresh,waiting", 1)]
+    [InlineData("fresh,fresh", -1)]
+    public void TheSearchForAnotherItemOfAPathPrefersFinishedThenLoadingThenWaiting(string states, int expected)
+    {
+        var items = states.Split(',').Select(state =>
+        {
+            var item = new AssetBundleLoadTaskItem("ui/a.ab", true, true);
+            item._bWaiting = state == "waiting";
+            item._bLoading = state == "loading";
+            item._bLoaded = state == "done";
+            return item;
+        }).ToList();
+        _ = new AssetBundleLoadTaskItem("ui/other.ab", true, true) { _bLoaded = true };
+
+        _w.Tasks.OtherTaskLoadingAssetPath(out var found, "ui/a.ab");
+
+        Assert.Same(expected < 0 ? null : items[expected], found);
+        foreach (var item in items) item.stop();
+    }
+
+    [Fact]
+    public void OnlyRunningTasksThatHadToDownloadCountAsNeedingALoad()
+    {
+        TaskManager.MAX_CONCURRENCY_TASK = 2;
+        var tasks = Enumerable.Range(0, 4).Select(_ => new TaskBase(true, 0) { _bNeedLoad = true }).ToList();
+        tasks[1]._bNeedLoad = false;
+
+        Assert.Equal(1, _w.Tasks.GetNeedLoadCount());   // two run, of which one downloads; two wait
+        _w.Tasks.bPreloaded = true;
+        Assert.Equal(0, _w.Tasks.GetNeedLoadCount());
+    }
+
     private sealed class ThrowingTask(bool inExec, int stepsBefore) : TaskBase(true, 0)
     {
         public int Steps;
