@@ -9,18 +9,8 @@ namespace assetloader;
 /// </summary>
 public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
 {
-    /// <summary>Log sink: <paramref name="errorFlag"/> 1 for errors, 0 and 2 for plain lines.</summary>
-    public delegate void LogFunction(string sLog, int errorFlag);
-
     /// <summary>The copy made by <see cref="Instantiate(string, InitiateHandler, string[])"/>.</summary>
     public delegate void InitiateHandler(SceneObject? go);
-
-    public static bool _isFirstUseStreamingAssets = true;
-    public static bool bRecordUsefullAsset;
-    public static string SHORT_PROGRAM_VERSION = "";
-
-    /// <summary>Null silences the library's own lines.</summary>
-    public static LogFunction? funcLog;
 
     /// <summary>The path registry; null until the start-up creates it and after <see cref="ClearAll"/>.</summary>
     public static IAssetPathResolver? _objPathData;
@@ -42,18 +32,6 @@ public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
     }
 
     public static IAssetPathResolver? PathData => _objPathData;
-
-    public static bool CanLog() => funcLog is not null;
-
-    public static void Log(string sLog, int errorFlag) => funcLog?.Invoke(sLog, errorFlag);
-
-    /// <summary>In packaged mode a path without the "resources/" prefix receives it.</summary>
-    public static string PathCheck(string strAssetPath)
-    {
-        if (!_isFirstUseStreamingAssets) return strAssetPath;
-        if (HasResourcesPrefix(strAssetPath)) return strAssetPath;
-        return "resources/" + strAssetPath;
-    }
 
     private static bool HasResourcesPrefix(string p) =>
         p.Length > 10 && (p.StartsWith("Resources/", StringComparison.Ordinal) || p.StartsWith("resources/", StringComparison.Ordinal));
