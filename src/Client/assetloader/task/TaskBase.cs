@@ -30,6 +30,11 @@ public class TaskBase
     /// <summary>Where tasks of the cache queues (kinds 1 and 2) go; the cache task manager installs itself here.</summary>
     public static ICacheTaskQueue? CacheTaskQueue;
 
+    static TaskBase()
+    {
+        EnginePlayer.Ended += () => CacheTaskQueue = null;
+    }
+
     public TaskBase(bool bAutoStart, int iType)
     {
         _iType = iType;
