@@ -70,6 +70,18 @@ public sealed class PathRegistryTests : IDisposable
     public void Dispose() => _world?.Dispose();
 
     [Fact]
+    public void TheLoadTasksSeeTheRegistryThroughTheirResolver()
+    {
+        Start();
+        IAssetPathResolver resolver = new AndroidPath();
+
+        Assert.Equal(AssetLocationKind.Persistent, resolver.LocationKindOf("resources/ui/main.ab"));
+        Assert.Equal(("9e9e", "1008", ""), resolver.RecordOf("resources/ui/main.ab"));
+        Assert.Equal(AssetLocationKind.None, resolver.LocationKindOf("resources/ui/unknown.ab"));
+        Assert.Equal(("", "", ""), resolver.RecordOf("resources/ui/unknown.ab"));
+    }
+
+    [Fact]
     public void EachTableRecordsItsKindsAndALaterTableReplacesAnEarlierRecord()
     {
         Start();

@@ -12,7 +12,7 @@ namespace assetloader;
 /// Every name, version and MD5 text that becomes part of a file path is checked when it is recorded; a refused
 /// entry is logged and skipped, and the rest of its table still counts.
 /// </remarks>
-public abstract class IPath
+public abstract class IPath : IAssetPathResolver
 {
     public const string AssetsPathsInfoName = "AssetsPathsInfo";
     public const string SubPackagePathsInfoName = "SubPackagePathsInfo";
@@ -398,4 +398,14 @@ public abstract class IPath
             EngineLog.Error("Delete Old Version File Failed.  Exception=" + e.Message);
         }
     }
+
+    int IAssetPathResolver.LocationKindOf(string path) => (int)getAssetPathType(path);
+
+    (string sMD5, string sourceVersion, string hash) IAssetPathResolver.RecordOf(string path)
+    {
+        SAssetBundleData record = getAssetBundleConfig(path);
+        return (record.sMD5, record.sourceVersion, record.hash);
+    }
+
+    string IAssetPathResolver.urlForWWW(string path, int locationKind) => urlForWWW(path, (EAssetPathType)locationKind);
 }
