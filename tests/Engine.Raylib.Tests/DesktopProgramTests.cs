@@ -82,6 +82,8 @@ public class DesktopProgramTests
     [WindowFact]
     public void WindowRunShowsTheStartScreenInItsScreenshot()
     {
+        // Held by this process from here on, the display does not reset when the program leaves it.
+        Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("window.png");
         var run = RunProgram(temp, "--frames", "2", "--screenshot", shot);
