@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// One quad of a camera's render list: a texture's pixel rectangle (top-left origin) stretched over four world
+/// corners. The corners are named after where the rectangle's own corners go, so a flipped or rotated sprite
+/// keeps them; <see cref="Distance"/> is along the camera's view.
+/// </summary>
+public readonly record struct RenderItem(
+    Renderer Renderer,
+    Sprite Sprite,
+    Texture2D Texture,
+    Rect Source,
+    Color Color,
+    Vector3 BottomLeft,
+    Vector3 TopLeft,
+    Vector3 TopRight,
+    Vector3 BottomRight,
+    Vector3 Position,
+    int SortingLayerOrder,
+    int SortingOrder,
+    float Distance,
+    int CreationIndex)
+{
+    /// <summary>Back to front: sorting layer, sorting order, farther first, then creation order.</summary>
+    internal static int DrawOrder(RenderItem a, RenderItem b)
+    {
+        int c = a.SortingLayerOrder.CompareTo(b.SortingLayerOrder);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        if (c != 0) return c;
+        return a.CreationIndex.CompareTo(b.CreationIndex);
+    }
+}
+
+/// <summary>What one camera draws in a frame: its screen area, background and sorted items.</summary>
+public sealed class CameraFrame
+{
+    internal CameraFrame() { }
+
+    public Camera Camera { get; internal set; } = null!;
+
+    /// <summary>Screen pixels, origin bottom-left.</summary>
+    public Rect PixelRect { get; internal set; }
+
+    public Color Background { get; internal set; }
+
+    /// <summary>Back to front.</summary>
+    public List<RenderItem> Items { get; } = new();
+}
+
+/// <summary>Builds each frame's per-camera lists into reused storage.</summary>
+internal static class RenderLists
+{
+    private static readonly List<CameraFrame> Pool = new();
+    private static readonly List<RenderItem> Candidates = new();
+    private static readonly Comparison<RenderItem> Order = RenderItem.DrawOrder;
+
+    static RenderLists() => EnginePlayer.Ended += () =>
+    {
+        Pool.Clear();
+        Candidates.Clear();
+    };
+
+    internal static void Build(FrameReport report)
+    {
+        var renderers = RendererRegistry.All;
+        Candidates.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            r.VisibleFlag = false;
+            if (r.IsDrawable && r.Describe(out var item)) Candidates.Add(item);
+        }
+
+        var cameras = Camera.All;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (Pool.Count <= c) Pool.Add(new CameraFrame());
+            var frame = Pool[c];
+            frame.Camera = camera;
+            frame.PixelRect = camera.PixelRect;
+            frame.Background = camera.Background;
+            var items = frame.Items;
+            items.Clear();
+            int mask = camera.CullingMask;
+            var eye = camera.Transform.Position;
+            var forward = camera.Transform.Forward;
+            for (int i = 0; i < Candidates.Count; i++)
+            {
+                var item = Candidates[i];
+                if ((mask & (1 << item.Renderer.OwnerOrNull!.Layer)) == 0) continue;
+                item.Renderer.VisibleFlag = true;
+                items.Add(item with { Distance = Vector3.Dot(item.Position - eye, forward) });
+            }
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(Order);
+            report.Cameras.Add(frame);
+        }
+    }
+}
