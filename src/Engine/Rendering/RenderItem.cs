@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -21,20 +22,7 @@ public readonly record struct RenderItem(
     int SortingLayerOrder,
     int SortingOrder,
     float Distance,
-    int CreationIndex)
-{
-    /// <summary>Back to front: sorting layer, sorting order, farther first, then creation order.</summary>
-    internal static int DrawOrder(RenderItem a, RenderItem b)
-    {
-        int c = a.SortingLayerOrder.CompareTo(b.SortingLayerOrder);
-        if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c != 0) return c;
-        c = b.Distance.CompareTo(a.Distance);
-        if (c != 0) return c;
-        return a.CreationIndex.CompareTo(b.CreationIndex);
-    }
-}
+    int CreationIndex);
 
 /// <summary>What one camera draws in a frame: its screen area, background and sorted items.</summary>
 public sealed class CameraFrame
@@ -55,14 +43,32 @@ public sealed class CameraFrame
 /// <summary>Builds each frame's per-camera lists into reused storage.</summary>
 internal static class RenderLists
 {
+    /// <summary>What the sort moves about: the keys and where the item waits, far smaller than the item.</summary>
+    private readonly record struct SortKey(int Layer, int Order, float Distance, int Creation, int Slot)
+    {
+        /// <summary>Back to front: sorting layer, sorting order, farther first, then creation order.</summary>
+        public static int DrawOrder(SortKey a, SortKey b)
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Distance.CompareTo(a.Distance);
+            if (c != 0) return c;
+            return a.Creation.CompareTo(b.Creation);
+        }
+    }
+
     private static readonly List<CameraFrame> Pool = new();
     private static readonly List<RenderItem> Candidates = new();
-    private static readonly Comparison<RenderItem> Order = RenderItem.DrawOrder;
+    private static readonly List<SortKey> Keys = new();
+    private static readonly Comparison<SortKey> Order = SortKey.DrawOrder;
 
     static RenderLists() => EnginePlayer.Ended += () =>
     {
         Pool.Clear();
         Candidates.Clear();
+        Keys.Clear();
     };
 
     internal static void Build(FrameReport report)
@@ -90,14 +96,16 @@ internal static class RenderLists
             int mask = camera.CullingMask;
             var eye = camera.Transform.Position;
             var forward = camera.Transform.Forward;
+            Keys.Clear();
             for (int i = 0; i < Candidates.Count; i++)
             {
                 var item = Candidates[i];
                 if ((mask & (1 << item.Renderer.OwnerOrNull!.Layer)) == 0) continue;
                 item.Renderer.VisibleFlag = true;
-                items.Add(item with { Distance = Vector3.Dot(item.Position - eye, forward) });
+                Keys.Add(new SortKey(item.SortingLayerOrder, item.SortingOrder, Vector3.Dot(item.Position - eye, forward), item.CreationIndex, i));
             }
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(Order);
+            CollectionsMarshal.AsSpan(Keys).Sort(Order);
+            foreach (var key in Keys) items.Add(Candidates[key.Slot] with { Distance = key.Distance });
             report.Cameras.Add(frame);
         }
     }
