@@ -164,4 +164,32 @@ public sealed class SpriteDrawingTests : IDisposable
         Assert.Equal(Background, shot[684, 172]);
         Assert.Equal(3, textures.UploadCount);
     }
+
+    [WindowFact]
+    public void TheCopyOfATextureCollectedWithoutBeingDestroyedIsFreedByALaterFrame()
+    {
+        AddCamera();
+        var textures = _backend.SpriteTextures!;
+        var drawn = DrawOnceAndLetGo();
+        _player.RunFrame();   // the lists of the frame that drew it are reused, so they no longer hold it
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(drawn.TryGetTarget(out _));
+        Assert.Equal(1, textures.LiveCount);
+
+        for (int i = 0; i < 300; i++) _player.RunFrame();
+
+        Assert.Equal(0, textures.LiveCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<Texture2D> DrawOnceAndLetGo()
+    {
+        var atlas = BuildAtlas();
+        var renderer = AddSprite(atlas.GetSprite("checker")!, new Vector3(1, 1, 0));
+        _player.RunFrame();
+        Assert.NotNull(atlas.Texture.GpuCopy);
+        EngineObject.DestroyNow(renderer.Owner);
+        return new WeakReference<Texture2D>(atlas.Texture);
+    }
 }
