@@ -132,6 +132,43 @@ public sealed class RenderListTests : IDisposable
         Assert.True(first.Get<SpriteRenderer>()!.FlipX);
     }
 
+    private sealed class FrameMover : Behaviour
+    {
+        public SpriteRenderer? Goes, Moves;
+        protected override void OnFrame()
+        {
+            if (Goes is not null) EngineObject.Destroy(Goes.Owner);
+            if (Moves is not null) Moves.Transform.Position = new Vector3(7, 0, 0);
+        }
+        protected override void OnAfterFrame()
+        {
+            if (Moves is not null) Moves.SortingOrder = 3;
+        }
+    }
+
+    [Fact]
+    public void TheListIsBuiltAfterTheFramesCallsAndItsDestructions()
+    {
+        AddCamera("Main", 0, -1);
+        var goes = AddRenderer("goes:Default:0:0");
+        var moves = AddRenderer("moves:Default:0:0");
+        var stays = AddRenderer("stays:Default:1:0");
+        _world.Step();
+        new SceneObject("Mover").Add<FrameMover>();
+        _world.Step();   // the mover starts
+        var mover = SceneObject.Find("Mover")!.Get<FrameMover>()!;
+        mover.Goes = goes;
+        mover.Moves = moves;
+
+        _world.Step();
+
+        var items = _world.LastFrame.Cameras[0].Items;
+        Assert.Equal("stays moves", Names(_world.LastFrame.Cameras[0]));
+        Assert.Equal(7, items[1].Position.X, 4);
+        Assert.False(goes.IsAlive);
+        Assert.True(stays.IsVisible);
+    }
+
     public static TheoryData<bool, bool, bool, Vector3, Vector3> Quads => new()
     {
         // flipX, flipY, parent turned 90° about z → where the rectangle's bottom-left and top-right corners go
