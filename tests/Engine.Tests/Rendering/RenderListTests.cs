@@ -26,9 +26,9 @@ public sealed class RenderListTests : IDisposable
     }
 
     /// <summary>"name:sortingLayer:order:z" with optional ":objectLayer" and flags ":off" (object), ":disabled" (renderer), ":nosprite".</summary>
-    private SpriteRenderer AddRenderer(string spec)
+    private SpriteRenderer AddRenderer(string description)
     {
-        var parts = spec.Split(':');
+        var parts = description.Split(':');
         var o = new SceneObject(parts[0]);
         o.Transform.Position = new Vector3(0, 0, float.Parse(parts[3]));
         if (parts.Length > 4 && int.TryParse(parts[4], out int layer)) o.Layer = layer;
