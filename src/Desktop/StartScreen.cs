@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Desktop;
@@ -12,8 +13,40 @@ internal sealed class StartScreen : Behaviour
     private readonly GuiStyle _chinese = new() { FontSize = 40, Alignment = GuiAlignment.MiddleCenter, TextColor = new Color(1f, 0.85f, 0.45f) };
     private readonly GuiStyle _counter = new() { FontSize = 16, TextColor = new Color(0.8f, 0.8f, 0.8f), Background = true };
 
+    /// <summary>The window's clear colour, so the camera's background looks the same.</summary>
+    private static readonly Color Backdrop = new(0.12f, 0.14f, 0.18f);
+
     /// <summary>Puts the start screen into the running player's scene.</summary>
-    public static void Open() => new SceneObject("StartScreen").Add<StartScreen>();
+    public static void Open()
+    {
+        new SceneObject("StartScreen").Add<StartScreen>();
+        AddTitlePlate();
+    }
+
+    /// <summary>
+    /// The wooden title plate of the sample UI atlas, behind the title. The screen goes on without it when the
+    /// sample content is missing.
+    /// </summary>
+    private static void AddTitlePlate()
+    {
+        string path = Path.Combine(AppPaths.StreamingAssets, "android", "resources", "ui", "atlas_ui.ab");
+        if (!File.Exists(path))
+        {
+            EngineLog.Warning($"The start screen's title plate is left out: \"{path}\" is missing.");
+            return;
+        }
+        var plate = AssetPackage.Open(path, AssetPackageWriter.ClientHeadLength)?.Get<SpriteAtlas>("atlas_ui")?.GetSprite("panel_title");
+        if (plate is null) return;   // the package said why
+
+        var camera = new SceneObject("SceneCamera").Add<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.OrthographicSize = Screen.Height / 200f;   // 100 pixels a unit, as the plate's sprite is cut
+        camera.Background = Backdrop;
+        var o = new SceneObject("TitlePlate");
+        o.Transform.Position = new Vector3(0, 0.1f, 0);    // centred between the two title lines
+        o.Transform.LocalScale = new Vector3(4, 4, 1);
+        o.Add<SpriteRenderer>().Sprite = plate;
+    }
 
     protected override void OnImmediateGui(ImmediateGui gui)
     {

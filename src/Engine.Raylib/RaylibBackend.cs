@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// A real window through raylib: draws the frame's GUI, polls mouse and keys, reports focus and minimise,
-/// writes screenshots of the back buffer and paces to <see cref="App.TargetFrameRate"/>.
+/// A real window through raylib: draws the cameras' sprites and the frame's GUI, polls mouse and keys, reports
+/// focus and minimise, writes screenshots of the back buffer and paces to <see cref="App.TargetFrameRate"/>.
 /// raylib keeps one window per process and must be called from one thread: the thread that calls
 /// <see cref="Start"/>; any other thread is refused.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     private readonly ScreenCaptureWriter _captures = new();
     private RaylibInputSource? _input;
     private GuiPainter? _painter;
+    private SpritePainter? _sprites;
     private FontCache? _fonts;
     private int _thread = -1;
     private bool _drawing;
@@ -46,6 +47,7 @@ public sealed class RaylibBackend : IBackend
     internal bool IsOpen => _thread >= 0 && !_disposed;
     internal FontCache? Fonts => _fonts;
     internal FontAtlasTextures? FontAtlases => _painter?.Atlases;
+    internal SpriteTextures? SpriteTextures => _sprites?.Textures;
 
     public bool CloseRequested
     {
@@ -89,6 +91,7 @@ public sealed class RaylibBackend : IBackend
         _thread = Environment.CurrentManagedThreadId;
         _fonts = new FontCache(FontPath);
         _painter = new GuiPainter(_fonts);
+        _sprites = new SpritePainter();
         _input = new RaylibInputSource(this);
     }
 
@@ -106,6 +109,7 @@ public sealed class RaylibBackend : IBackend
         try { Overlay?.Invoke(frame); }
         catch (Exception e) { EngineLog.Exception(e); } // a faulty overlay costs its own calls, not the frame
         BeginFrame();
+        _sprites!.Paint(frame);
         _painter!.Paint(frame.GuiCalls);
     }
 
@@ -135,6 +139,7 @@ public sealed class RaylibBackend : IBackend
         {
             CheckThread();
             if (_drawing) Raylib.EndDrawing();
+            _sprites?.Dispose();
             _painter?.Dispose();
             Raylib.CloseWindow();
             Interlocked.Decrement(ref _openWindows);

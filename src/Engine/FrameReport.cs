@@ -8,6 +8,12 @@ public sealed class FrameReport
     /// <summary>The immediate-mode GUI pass, in call order; drawn on top of everything.</summary>
     public List<GuiCall> GuiCalls { get; } = new();
 
+    /// <summary>
+    /// Each camera's sorted render list, lowest depth first; drawn before the GUI pass. The lists are reused
+    /// from frame to frame, so read them before the next frame runs.
+    /// </summary>
+    public List<CameraFrame> Cameras { get; } = new();
+
     /// <summary>Addresses the application asked the device to open.</summary>
     public List<string> OpenedUrls { get; } = new();
 
@@ -19,6 +25,7 @@ public sealed class FrameReport
     {
         FrameCount = frameCount;
         GuiCalls.Clear();
+        Cameras.Clear();
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();
     }

@@ -103,7 +103,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 10 deferred destruction
         SceneRegistry.RunDestructions();
 
-        // 11 render: the immediate-mode GUI pass goes on top
+        // 11 render: the cameras' sorted lists, then the immediate-mode GUI pass on top
+        RenderLists.Build(LastFrame);
         _gui.BeginPass(LastFrame);
         for (int i = 0; i < list.Count; i++) list[i]?.CallImmediateGui(_gui);
         _gui.EndPass();

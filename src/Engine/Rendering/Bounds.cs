@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned box in world units, by its centre and size.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Extents => Size * 0.5f;
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    /// <summary>Inclusive at both faces, so a flat box still contains the points of its plane.</summary>
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+}

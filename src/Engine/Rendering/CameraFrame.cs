@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>What one camera draws in a frame: its screen area, background and sorted items.</summary>
+public sealed class CameraFrame
+{
+    internal CameraFrame() { }
+
+    public Camera Camera { get; internal set; } = null!;
+
+    /// <summary>Screen pixels, origin bottom-left.</summary>
+    public Rect PixelRect { get; internal set; }
+
+    public Color Background { get; internal set; }
+
+    /// <summary>Back to front.</summary>
+    public List<RenderItem> Items { get; } = new();
+}
