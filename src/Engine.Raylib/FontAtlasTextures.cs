@@ -38,23 +38,10 @@ internal sealed class FontAtlasTextures : IDisposable
         _gone.Clear();
     }
 
-    private unsafe RTexture Upload(EngineTexture atlas)
+    private RTexture Upload(EngineTexture atlas)
     {
         UploadCount++;
-        fixed (byte* pixels = atlas.RawPixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = atlas.Width,
-                Height = atlas.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            RTexture texture = Raylib.LoadTextureFromImage(image);   // copies the pixels; the image stays ours
-            Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
-            return texture;
-        }
+        return GpuTextureUpload.Upload(atlas);
     }
 
     public void Dispose()

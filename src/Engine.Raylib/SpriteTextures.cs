@@ -89,26 +89,10 @@ internal sealed class SpriteTextures : IDisposable
         _live.Remove(copy);
     }
 
-    private unsafe RTexture Upload(EngineTexture source)
+    private RTexture Upload(EngineTexture source)
     {
         UploadCount++;
-        fixed (byte* pixels = source.RawPixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = source.Width,
-                Height = source.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            RTexture texture = Raylib.LoadTextureFromImage(image);   // copies the pixels; the image stays ours
-            Raylib.SetTextureFilter(texture, source.Filter == Engine.TextureFilter.Point
-                ? Raylib_cs.TextureFilter.Point
-                : Raylib_cs.TextureFilter.Bilinear);   // no mipmaps are made, so trilinear draws as bilinear
-            Raylib.SetTextureWrap(texture, source.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-            return texture;
-        }
+        return GpuTextureUpload.Upload(source);
     }
 
     public void Dispose()
