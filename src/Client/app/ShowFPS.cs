@@ -22,6 +22,10 @@ public sealed class ShowFPS : Behaviour
     public string s_MemInfo = "";
     public Camera? mainCamera;
 
+    // The label's text is made again only when the rate changes, not at every pass.
+    private float _labelFps = float.NaN;
+    private string _label = "";
+
     static ShowFPS()
     {
         EnginePlayer.Ended += () =>
@@ -59,7 +63,12 @@ public sealed class ShowFPS : Behaviour
     {
         if (!bShowFPS) return;
         gui.Color = new Color(1, 0, 0, 1);
-        gui.Label(new Rect(0, 50, 200, 50), "FPS: " + f_Fps.ToString("f0", CultureInfo.InvariantCulture), style);
+        if (!f_Fps.Equals(_labelFps))
+        {
+            _labelFps = f_Fps;
+            _label = "FPS: " + f_Fps.ToString("f0", CultureInfo.InvariantCulture);
+        }
+        gui.Label(new Rect(0, 50, 200, 50), _label, style);
         if (bShowMem) gui.Label(new Rect(0, 60, 200, 50), "MEM: " + s_MemInfo, style);
     }
 
