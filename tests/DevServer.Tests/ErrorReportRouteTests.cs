@@ -84,4 +84,12 @@ public sealed class ErrorReportRouteTests : IAsyncLifetime
         using var client = new TcpClient(AddressFamily.InterNetworkV6);
         await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync(IPAddress.IPv6Loopback, uri.Port));
     }
+
+    [Fact]
+    public async Task A_reports_file_in_a_missing_folder_is_refused_at_the_start()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"), "reports.jsonl");
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => DevWebServer.StartAsync(0, missing));
+        Assert.Contains("does not exist", e.Message);
+    }
 }

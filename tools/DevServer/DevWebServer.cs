@@ -36,6 +36,8 @@ public sealed class DevWebServer : IAsyncDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        if (reportsFile is not null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(reportsFile))))
+            throw new ArgumentException($"The folder of the reports file \"{reportsFile}\" does not exist.", nameof(reportsFile));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options =>

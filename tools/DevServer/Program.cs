@@ -22,7 +22,14 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-await using var web = await DevWebServer.StartAsync(webPort, reportsFile);
+DevWebServer web;
+try { web = await DevWebServer.StartAsync(webPort, reportsFile); }
+catch (Exception e) when (e is ArgumentException or IOException)
+{
+    Console.Error.WriteLine("The web server could not start: " + e.Message);
+    return 1;
+}
+await using var _ = web;
 Console.WriteLine("web server: " + web.BaseUrl);
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

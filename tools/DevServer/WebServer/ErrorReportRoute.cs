@@ -32,7 +32,12 @@ public static class ErrorReportRoute
 
             if (!form.TryGetValue("content", out var content))
                 return Results.Json(new { code = store.Has(hash) ? 0 : 1 });
-            store.Add(new ErrorReport(hash, platform, content.ToString(), clock.GetUtcNow()));
+            try { store.Add(new ErrorReport(hash, platform, content.ToString(), clock.GetUtcNow())); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not kept: the client is told so and keeps the report for a later try.
+                return Results.Json(new { code = -1, msg = "report not stored" }, statusCode: 500);
+            }
             return Results.Json(new { code = 0 });
         });
     }

@@ -25,21 +25,21 @@ public sealed class ErrorReportStore
     }
 
     /// <summary>False when a report of that key is kept already: the first one stays.</summary>
+    /// <exception cref="IOException">The reports file could not be written; the report is not kept either.</exception>
     public bool Add(ErrorReport report)
     {
         lock (_gate)
         {
             if (_reports.Exists(r => r.HashKey == report.HashKey)) return false;
-            _reports.Add(report);
             if (_file is not null)
             {
                 // One write per line, so a line is never left half in the file.
-                string line = JsonSerializer.Serialize(report, JsonOptions) + "\n";
+                var bytes = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(report, JsonOptions) + "\n");
                 using var stream = new FileStream(_file, FileMode.Append, FileAccess.Write, FileShare.Read);
-                var bytes = System.Text.Encoding.UTF8.GetBytes(line);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            _reports.Add(report);
             return true;
         }
     }
