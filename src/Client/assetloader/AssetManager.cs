@@ -106,7 +106,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     private static string PersistentFolder => AppPaths.PersistentData.Replace('\\', '/').TrimEnd('/');
 
     /// <summary>The record of the downloaded cache files, with the loaded groups under "allLoadedGroup"; written whole.</summary>
-    public static void SaveCacheList()
+    internal static void SaveCacheList()
     {
         string file = PersistentFolder + "/" + CacheResourcesManager.LocalFolderName + "/" + CacheResourcesManager.RecordFileName;
         LogSys.Log("Save Loaded CachePath " + file);
@@ -120,7 +120,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>Writes the used-asset counts at every 20th recorded use.</summary>
-    public static void SaveUsefullAssets(int count)
+    internal static void SaveUsefullAssets(int count)
     {
         if (count <= 0 || count % 20 != 0) return;
         EngineLog.Error("AssetPath" + UsefullFileXML.CounterFilePath);
@@ -213,7 +213,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     protected override void OnWake() => CallRepeating(nameof(checkAndroidAvailableRAMAndClear), 15f, 10f);
 
     /// <summary>Unloads the packages nothing holds when the phone runs low on memory; without the Android bridge nothing happens.</summary>
-    public void checkAndroidAvailableRAMAndClear()
+    private void checkAndroidAvailableRAMAndClear()
     {
         if (JARUtilBridge.Current is not { } jar) return;
         if (jar.getAvailableMemoryKB() < LowMemoryKB) AssetLoaderMgr.getInstance()?.regularlyClearAssets();
