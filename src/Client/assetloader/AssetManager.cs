@@ -339,10 +339,10 @@ public sealed class AssetManager : Singleton<AssetManager>
 
     public void UnloadUnusedResourcesAssets() => Lib.UnloadUnusedResourcesAssets();
 
-    public void Instantiate(string strAssetPath, AssetLoaderMgr.InitiateHandler handlerFinish, string[] appendedAssets) =>
+    public void Instantiate(string strAssetPath, AssetLoaderMgr.InitiateHandler handlerFinish, string[]? appendedAssets) =>
         Lib.Instantiate(strAssetPath, handlerFinish, appendedAssets);
 
-    public void Instantiate(string strAssetPath, Vector3 position, Quaternion rotation, AssetLoaderMgr.InitiateHandler handlerFinish, string[] appendedAssets) =>
+    public void Instantiate(string strAssetPath, Vector3 position, Quaternion rotation, AssetLoaderMgr.InitiateHandler handlerFinish, string[]? appendedAssets) =>
         Lib.Instantiate(strAssetPath, position, rotation, handlerFinish, appendedAssets);
 
     public void InstantiateForLua(string strAssetPath, AssetLoaderMgr.InitiateHandler handlerFinish) => Lib.InstantiateForLua(strAssetPath, handlerFinish);
