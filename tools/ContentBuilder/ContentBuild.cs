@@ -2,7 +2,7 @@ using Engine;
 
 namespace ContentBuilder;
 
-/// <summary>One whole build: fonts, atlases, packages, the manifest and the built-in resources.</summary>
+/// <summary>One whole build: fonts, atlases, packages, the manifest, the built-in resources and the table of the packages' paths.</summary>
 internal static class ContentBuild
 {
     public static readonly int[] FontSizes = [16, 24, 32];
@@ -19,7 +19,8 @@ internal static class ContentBuild
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
-        PackageSet.Write(output, PackagesFolder, fonts, Atlases());
+        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases());
+        output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         return output;
     }
 

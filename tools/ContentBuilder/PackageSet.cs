@@ -32,15 +32,24 @@ internal static class PackageSet
         return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
     }
 
-    public static void Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
+    /// <summary>Writes the packages and the manifest package; gives each file's path under the platform folder and its bytes.</summary>
+    public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
     {
+        var written = new List<(string Path, byte[] Bytes)>();
         var plans = Plans(fonts, atlases);
         foreach (var plan in plans)
-            output.Write($"{folder}/{plan.Path}", plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0));
+        {
+            byte[] bytes = plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0);
+            output.Write($"{folder}/{plan.Path}", bytes);
+            written.Add((plan.Path, bytes));
+        }
 
         var manifest = new AssetPackageWriter();
         manifest.AddMain(PackageManifest.AssetName, PackageManifest.Kind, ManifestJson(plans.Select(p => p.Path)));
-        output.Write($"{folder}/{ContentBuild.Platform}", manifest.ToBytes(AssetPackageWriter.ClientHeadLength));
+        byte[] manifestBytes = manifest.ToBytes(AssetPackageWriter.ClientHeadLength);
+        output.Write($"{folder}/{ContentBuild.Platform}", manifestBytes);
+        written.Add((ContentBuild.Platform, manifestBytes));
+        return written;
     }
 
     /// <summary>The manifest's stored form; the sample packages stand alone, so none depends on another.</summary>

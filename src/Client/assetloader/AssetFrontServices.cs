@@ -7,10 +7,10 @@ public interface IAssetFrontConfig
     void InitConfig();
 }
 
-/// <summary>Where the shell reaches the asset front; the stand-in configures nothing.</summary>
+/// <summary>Where the shell reaches the asset front: the front itself unless replaced; null puts a stand-in that configures nothing.</summary>
 public static class AssetFrontServices
 {
-    private static IAssetFrontConfig _config = NoAssetFront.Instance;
+    private static IAssetFrontConfig _config = asset.AssetManager.FrontConfig;
 
     public static IAssetFrontConfig Config { get => _config; set => _config = value ?? NoAssetFront.Instance; }
 

@@ -7,7 +7,7 @@ namespace assetloader;
 /// Cache groups: the packages listed in the path tables but downloaded only when needed, and the record of the
 /// copies on disk. This part holds what the path registry fills while it reads its tables.
 /// </summary>
-public partial class CacheResourcesManager : Behaviour
+public partial class CacheResourcesManager : AssetSingleton<CacheResourcesManager>
 {
     public const string HttpFolderName = "cacheresources";
     public const string LocalFolderName = "cacheresources";
@@ -15,8 +15,6 @@ public partial class CacheResourcesManager : Behaviour
     private const string AllLoadedGroupKey = "allLoadedGroup";
 
     public delegate void SaveXmlFunction();
-
-    private static CacheResourcesManager? _instance;
 
     internal static string? _strCachePersistent;
     public static readonly Dictionary<string, string> _dicNewestFileMd5 = new(StringComparer.Ordinal);
@@ -31,23 +29,11 @@ public partial class CacheResourcesManager : Behaviour
     {
         EnginePlayer.Ended += () =>
         {
-            _instance = null;
             _strCachePersistent = null;
             _dicNewestFileMd5.Clear();
             _dicLoadedFileMd5.Clear();
             _dicLoadedGroup.Clear();
         };
-    }
-
-    /// <summary>
-    /// The single manager: one placed in the scene, else one added to "Singleton"; null while neither exists.
-    /// The library's singleton base takes this over when it lands.
-    /// </summary>
-    public static CacheResourcesManager? getInstance()
-    {
-        if (EngineObject.Live(_instance)) return _instance;
-        _instance = SceneObject.FindFirst<CacheResourcesManager>() ?? SceneObject.Find("Singleton")?.Add<CacheResourcesManager>();
-        return _instance;
     }
 
     /// <summary>The cache folder with a final "/".</summary>
@@ -114,10 +100,5 @@ public partial class CacheResourcesManager : Behaviour
         {
             return false;
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

@@ -63,6 +63,7 @@ public sealed class AssetBundleLoadTaskItem : TaskBase
         var mgr = AssetLoaderMgr.getInstance();
         string path = _taskName;
         bool loaded = mgr?.isLoaded(path, true) ?? false;
+        if (AssetLoaderMgr.bRecordUsefullAsset) UsefullFileXML.Save(path);
         AssetBundleLoadTaskItem? other = null;
         if (!loaded) TaskManager.getInstance()?.OtherTaskLoadingAssetPath(out other, path);
 

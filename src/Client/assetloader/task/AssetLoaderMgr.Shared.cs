@@ -1,7 +1,6 @@
 namespace assetloader;
 
-// The manager's configuration and log front that the tasks and the path registry both use. The registry's
-// branch declares the same members in a stand-in of its own; when the two meet, one of the two files goes.
+// The manager's configuration and log front that the tasks and the path registry both use.
 public partial class AssetLoaderMgr
 {
     /// <summary>errorFlag: 1 error, 0 and 2 plain lines.</summary>

@@ -1,0 +1,27 @@
+using Engine;
+
+namespace sdk;
+
+/// <summary>What the asset front asks of the Android plugin bridge.</summary>
+public interface IJARUtilTools
+{
+    /// <summary>The native sound player's id for the sound file.</summary>
+    int loadSound(string soundName);
+
+    /// <summary>The phone's free memory in kilobytes.</summary>
+    long getAvailableMemoryKB();
+}
+
+/// <summary>
+/// The Android bridge component; null in the editor, on the iPhone and on the desktop, as the engine's absent
+/// Java bridge answers. The plugin's component installs itself here when it exists.
+/// </summary>
+public static class JARUtilBridge
+{
+    public static IJARUtilTools? Current { get; set; }
+
+    static JARUtilBridge()
+    {
+        EnginePlayer.Ended += () => Current = null;
+    }
+}

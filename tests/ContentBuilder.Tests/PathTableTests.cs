@@ -1,0 +1,40 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Xml.Linq;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>The built-in table of package paths names every package file the build wrote, with that file's MD5.</summary>
+public sealed class PathTableTests : IClassFixture<BuiltContent>
+{
+    private readonly BuiltContent _built;
+
+    public PathTableTests(BuiltContent built) => _built = built;
+
+    private XElement Table() => XElement.Load(Path.Combine(_built.Output, "Resources", "AssetsPathsInfo.xml"));
+
+    [Fact]
+    public void EveryPackageFileIsListedOnceAsShippedWithTheClient()
+    {
+        var entries = Table().Elements().ToArray();
+
+        string[] files = BuiltContent.FilesUnder(_built.PackagesFolder);
+        Assert.Equal(files, entries.Select(e => (string?)e.Attribute("name")).Order(StringComparer.Ordinal));
+        Assert.Contains("android", files);   // the manifest package is found by its path too
+        Assert.All(entries, e => Assert.Equal("STREAMINGASSETS", (string?)e.Attribute("type")));
+        Assert.All(entries, e => Assert.Equal(((string)e.Attribute("name")!).ToLowerInvariant(), (string)e.Attribute("name")!));
+    }
+
+    [Fact]
+    public void EachEntryCarriesTheMd5OfItsFile()
+    {
+        foreach (var entry in Table().Elements())
+        {
+            string name = (string)entry.Attribute("name")!;
+            byte[] md5 = MD5.HashData(File.ReadAllBytes(Path.Combine(_built.PackagesFolder, name)));
+
+            Assert.Equal(Convert.ToHexStringLower(md5), (string?)entry.Attribute("hash"));
+            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(md5).ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)entry.Attribute("md5"));
+        }
+    }
+}
