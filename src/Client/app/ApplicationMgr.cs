@@ -210,7 +210,7 @@ public sealed class ApplicationMgr : Behaviour
         SceneObject? lands = SceneObject.Find("Scene/World/Lands");
         if (lands is null) return;
         foreach (string name in LandsWithDefaultMat)
-            if (lands.Transform.Find(name)?.Owner.Get<ITileLayerMaterial>() is { } layer) layer.SetMaterial(material);
+            if (lands.Transform.Find(name)?.Owner.Get<map.ITileLayerMaterial>() is { } layer) layer.SetMaterial(material);
     }
 
     private void InitData_Step4()
@@ -347,10 +347,4 @@ public sealed class ApplicationMgr : Behaviour
         try { action(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
-}
-
-/// <summary>The tile-layer renderer of a land object, as far as the default material reaches it.</summary>
-public interface ITileLayerMaterial
-{
-    void SetMaterial(Material material);
 }

@@ -63,6 +63,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
 
     protected override void OnWake()
     {
+        Guard(static () => SdkStartup.Current.ConfigureCrashReporting());
         App.FullScreen = true;
         bCanClick = false;
 
@@ -126,6 +127,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
         _tfSceneCamera = _tfCamerasPanel?.Find("SceneCamera");
         _uiCamera = _tfCamerasPanel?.Find("UICamera")?.Owner.Get<Camera>();
         _sceneCamera = _tfSceneCamera?.Owner.Get<Camera>();
+        Guard(static () => map.MapStartup.Current.CheckToClearFriendMap());
 
         // Without a version-check screen the check is skipped and the start scene hands over itself, as in review mode.
         SceneObject? versionCheck = Transform.Find("VersionCheck")?.Owner;

@@ -5,6 +5,9 @@ namespace sdk;
 /// <summary>What the start scene and the staged initialisation ask of the SDK manager.</summary>
 public interface ISdkStartup
 {
+    /// <summary>Sets up the crash-reporting service: debug output off, reports from the exception level, its handler on.</summary>
+    void ConfigureCrashReporting();
+
     /// <summary>Fetches the manager, creating it on "Singleton".</summary>
     void CreateManager();
 
@@ -44,6 +47,7 @@ public static class SdkStartup
     private sealed class LocalSdk : ISdkStartup
     {
         public static readonly LocalSdk Instance = new();
+        public void ConfigureCrashReporting() { }
         public void CreateManager() { }
         public void initToolSDK() { }
         public void initCommonSDK() { }

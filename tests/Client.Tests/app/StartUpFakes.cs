@@ -12,7 +12,7 @@ namespace Client.Tests.App;
 /// hold a load back.
 /// </summary>
 internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, IScriptWindows, IScriptEvents,
-    INetworkStartup, IGameServerClient, IHeartBeat, ISdkStartup, IPresentationStartup, IVersionCheckScreen
+    INetworkStartup, IGameServerClient, IHeartBeat, ISdkStartup, IPresentationStartup, IVersionCheckScreen, map.IMapStartup
 {
     public readonly List<string> Calls = new();
     public bool ManifestDone = true, TablesDone = true, PreloadDone = true, LuaDone, WaitingWinShown;
@@ -38,6 +38,7 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
         SdkStartup.Current = this;
         PresentationStartup.Current = this;
         VersionCheckScreens.Current = this;
+        map.MapStartup.Current = this;
     }
 
     public static void Uninstall()
@@ -53,6 +54,7 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
         SdkStartup.Current = null!;
         PresentationStartup.Current = null!;
         VersionCheckScreens.Current = null!;
+        map.MapStartup.Current = null!;
     }
 
     public IEnumerable<string> Events => Calls.Where(c => c.StartsWith("event ", StringComparison.Ordinal)).Select(c => c[6..]);
@@ -105,6 +107,7 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void ReStart(bool bCheckFirst) => Calls.Add("HeartBeat.ReStart");
 
     // sdk
+    public void ConfigureCrashReporting() => Calls.Add("crash reporting");
     public void CreateManager() => Calls.Add("SDKManager");
     public void initToolSDK() => Calls.Add("initToolSDK");
     public void initCommonSDK() => Calls.Add("initCommonSDK");
@@ -121,6 +124,8 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void CreatePoolsMgr() => Calls.Add("PoolsMgr");
     public void CreateEffectManager() => Calls.Add("EffectManager");
     public Component? AddSceneMusic(SceneObject sceneRoot, string clipName) { Calls.Add("music " + clipName); return null; }
+
+    public void CheckToClearFriendMap() => Calls.Add("CheckToClearFriendMap");
 
     // version check
     public bool Begin(SceneObject versionCheck) { Calls.Add("version check"); return HasVersionScreen; }

@@ -53,7 +53,7 @@ public sealed class StartUpSceneTests : IDisposable
     {
         _fakes.TablesDone = false;
         var scene = MakeScene(out _);
-        Assert.Equal(["AddAdManager UIRoot", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
+        Assert.Equal(["crash reporting", "AddAdManager UIRoot", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
         Assert.Same(scene, GameSceneManager.getInstance()!.SceneMono);
         Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
 
@@ -102,7 +102,7 @@ public sealed class StartUpSceneTests : IDisposable
         Assert.Equal(4, scene.StartUpStep);
         Assert.Equal(["main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin"], _fakes.Events);
 
-        string[] order = ["initToolSDK", "initCommonSDK", "InstallHooks", "initPathData", "initManifest 1.0.1", "InitGameText",
+        string[] order = ["initToolSDK", "initCommonSDK", "CheckToClearFriendMap", "InstallHooks", "initPathData", "initManifest 1.0.1", "InitGameText",
             "InitConfigData limit 2", "loadMaterial " + ApplicationMgr.DefaultMatPath, "loadMaterial " + ApplicationMgr.DefaultMatLightPath,
             "initAudioManager", "InitGameData", "EffectManager", "ClientNetwork.Init", "lua initialize",
             "event main:GameInitOK", "event GameNoticeWin:NoticeOpen", "PreLoadCommonResources", "CreateLuaWin WaitingWin",
