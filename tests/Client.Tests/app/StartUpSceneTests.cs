@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Testing;
 using EventManager;
+using network.protobuf;
 using Scene;
 using Utils;
 
@@ -22,6 +23,7 @@ public sealed class StartUpSceneTests : IDisposable
 
     public void Dispose()
     {
+        NetworkServices.Messages = null!;
         StartUpFakes.Uninstall();
         EventSystem.ResetForTests();
         _log.Dispose();
@@ -117,6 +119,7 @@ public sealed class StartUpSceneTests : IDisposable
     {
         const uint Queued = 977;
         var served = new List<string>();
+        NetworkServices.Messages = new Dispatcher(served);
         _fakes.HasVersionScreen = true;
         var scene = MakeScene(out _);
         EventSystem.RegisterEvent(Queued, _ => served.Add("bus"));
@@ -132,8 +135,38 @@ public sealed class StartUpSceneTests : IDisposable
 
         scene.StartUp();
         _world.Step();
-        Assert.Equal(["timer", "bus"], served);
+        Assert.Equal(["timer", "net", "bus"], served);
         Assert.Equal(["LoginController:SocketConnectOK"], _fakes.Events);   // no "result": success
+    }
+
+    private sealed class Dispatcher(List<string> served) : network.protobuf.IMessageDispatcher
+    {
+        public void Run(int limit) => served.Add("net");
+    }
+
+    [Fact]
+    public void KillSelf_resets_the_network_and_a_later_StartUp_runs_the_steps_again_on_a_fresh_manager()
+    {
+        _fakes.LuaDone = true;
+        _fakes.WaitingWinShown = true;
+        var scene = MakeScene(out _);
+        _world.Step(10);
+        var first = scene.ApplicationManager!;
+        Assert.True(ApplicationMgr._bInitOK);
+        _fakes.Calls.Clear();
+
+        ApplicationMgr.KillSelf();
+        Assert.False(ApplicationMgr._bInitOK);
+        Assert.False(EngineObject.Live(first));
+        Assert.Equal(["ResetAllData", "HeartBeat.Stop"], _fakes.Calls);
+
+        scene.StartUp();
+        Assert.NotSame(first, scene.ApplicationManager);
+        Assert.Equal(0, scene.ApplicationManager!.InitOkStep);
+        _world.Step(10);
+        Assert.True(ApplicationMgr._bInitOK);
+        Assert.Equal(4, scene.StartUpStep);
+        Assert.Equal(["main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin"], _fakes.Events);
     }
 
     [Fact]
