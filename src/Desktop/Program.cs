@@ -85,7 +85,7 @@ public static class Program
     /// </summary>
     private static void OpenStartScene()
     {
-        ComponentTypes.RegisterAssembly(typeof(StartUpScene).Assembly);
+        ClientComponents.Register();
         string file = Path.Combine(AppPaths.Data, "Scenes", SceneName.s_StartupScene + FolderSceneSource.Extension);
         if (File.Exists(file) && Scenes.Load(SceneName.s_StartupScene, additive: false) is not null) return;
         StartScreen.Open();

@@ -15,7 +15,7 @@ public sealed class StartSceneDataTests : IDisposable
     public StartSceneDataTests()
     {
         EventSystem.ResetForTests();
-        ComponentTypes.RegisterAssembly(typeof(StartUpScene).Assembly);
+        ClientComponents.Register();
         _world = new TestWorld(c => c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes")));
         _fakes.Install();
     }
@@ -47,6 +47,9 @@ public sealed class StartSceneDataTests : IDisposable
         foreach (string path in new[] { "Scene/VersionCheck", "Scene/World/Lands/Land_0", "Scene/World/Lands/Land_6",
                      "Scene/World/Lands/EditorLand", "UIRoot" })
             Assert.NotNull(SceneObject.Find(path));
+        // The constants wake before the start scene, so its managers see the settings.
+        Assert.True(ClientDefine.bInited);
+        Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
         Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
         Assert.NotNull(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>());
         // The loading tip starts switched off, so it is reached from its parent.
