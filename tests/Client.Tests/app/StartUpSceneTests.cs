@@ -240,6 +240,33 @@ public sealed class StartUpSceneTests : IDisposable
         Assert.Equal(0, scene.ApplicationManager!.InitOkStep);
     }
 
+    private sealed class TileLayer : Behaviour, map.ITileLayerMaterial
+    {
+        public Material? Material;
+        public void SetMaterial(Material material) => Material = material;
+    }
+
+    [Fact]
+    public void The_default_material_reaches_the_tile_layers_of_lands_2_to_6_only()
+    {
+        MakeScene(out var root);
+        var lands = new SceneObject("Lands");
+        var world = root.Transform.Find("World")?.Owner ?? new SceneObject("World");
+        world.Transform.SetParent(root.Transform);
+        lands.Transform.SetParent(world.Transform);
+        var layers = Enumerable.Range(0, 7).Select(i =>
+        {
+            var land = new SceneObject("Land_" + i);
+            land.Transform.SetParent(lands.Transform);
+            return land.Add<TileLayer>();
+        }).ToArray();
+
+        _world.Step(6);
+        Assert.NotNull(ApplicationMgr.defaultMat);
+        Assert.Equal([null, null, ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath,
+            ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath], layers.Select(l => l.Material?.Name));
+    }
+
     [Fact]
     public void A_material_that_never_loads_holds_the_client_at_step_3()
     {
