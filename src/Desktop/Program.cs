@@ -1,5 +1,6 @@
 using Engine;
 using Engine.RaylibBackend;
+using Scene;
 
 namespace Desktop;
 
@@ -60,7 +61,7 @@ public static class Program
         try
         {
             App.TargetFrameRate = config.TargetFrameRate;
-            StartScreen.Open();
+            OpenStartScene();
             RunFrames(player, backend, options, capture, stop.Token);
         }
         finally
@@ -76,6 +77,18 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The client's start scene from the data folder; the placeholder start screen when the scene is not there or
+    /// cannot be read (the load has logged why).
+    /// </summary>
+    private static void OpenStartScene()
+    {
+        ClientComponents.Register();
+        string file = Path.Combine(AppPaths.Data, "Scenes", SceneName.s_StartupScene + FolderSceneSource.Extension);
+        if (File.Exists(file) && Scenes.Load(SceneName.s_StartupScene, additive: false) is not null) return;
+        StartScreen.Open();
     }
 
     /// <summary>

@@ -63,12 +63,16 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         Assert.Contains("StreamingAssets/android/android", files);
         Assert.Contains("StreamingAssets/android/resources/ui/atlas_ui.ab", files);
         Assert.Contains("StreamingAssets/android/resources/map/atlas_terrain.ab", files);
-        Assert.All(files, f => Assert.True(f.StartsWith("Resources/") || f.StartsWith("StreamingAssets/android/"), f));
+        Assert.Contains("Data/Scenes/startUpScene.json", files);
+        Assert.All(files, f => Assert.True(f.StartsWith("Resources/") || f.StartsWith("StreamingAssets/android/") || f.StartsWith("Data/Scenes/"), f));
         // package paths are lower-case, as the client looks them up
         Assert.All(files.Where(f => f.StartsWith("StreamingAssets/android/")), f => Assert.Equal(f["StreamingAssets/".Length..].ToLowerInvariant(), f["StreamingAssets/".Length..]));
         // text resources are copied as they stand
         string source = Path.Combine(_built.ContentFolder, "resources", "Texts", "Placeholder.txt");
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(_built.Output, "Resources", "Texts", "Placeholder.txt")));
+        // scenes too, into the folder the engine's default scene source reads
+        string scene = Path.Combine(_built.ContentFolder, "scenes", "startUpScene.json");
+        Assert.Equal(File.ReadAllBytes(scene), File.ReadAllBytes(Path.Combine(_built.Output, "Data", "Scenes", "startUpScene.json")));
     }
 
     [Fact]

@@ -8,6 +8,8 @@ internal static class ContentBuild
     public static readonly int[] FontSizes = [16, 24, 32];
     public const string Platform = "android";
     public const string ResourcesFolder = "Resources";
+    /// <summary>Where the engine's default scene source looks: "Scenes" in the data folder.</summary>
+    public const string ScenesFolder = "Data/Scenes";
     public static readonly string PackagesFolder = "StreamingAssets/" + Platform;
 
     public static OutputFolder Run(string contentFolder, string outputFolder)
@@ -16,6 +18,7 @@ internal static class ContentBuild
         string content = Path.GetFullPath(contentFolder);
 
         CopyResources(content, output);
+        CopyScenes(content, output);
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
@@ -37,6 +40,15 @@ internal static class ContentBuild
         string resources = Path.Combine(content, "resources");
         foreach (string file in ContentFiles.Under(resources))
             output.Write($"{ResourcesFolder}/{ContentFiles.Relative(resources, file)}", File.ReadAllBytes(file));
+    }
+
+    /// <summary>Every scene JSON of the content's scenes folder, as it stands.</summary>
+    private static void CopyScenes(string content, OutputFolder output)
+    {
+        string scenes = Path.Combine(content, "scenes");
+        if (!Directory.Exists(scenes)) return;
+        foreach (string file in ContentFiles.Under(scenes))
+            output.Write($"{ScenesFolder}/{ContentFiles.Relative(scenes, file)}", File.ReadAllBytes(file));
     }
 
     /// <summary>Each TrueType font of the fonts folder, holding the characters of the content's texts.</summary>

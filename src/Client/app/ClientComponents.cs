@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Scene;
+
+/// <summary>Makes the client's component types known to templates and scenes, once per process.</summary>
+public static class ClientComponents
+{
+    private static bool _registered;
+
+    public static void Register()
+    {
+        if (_registered) return;
+        _registered = true;
+        ComponentTypes.RegisterAssembly(typeof(ClientComponents).Assembly);
+        // Types of the shell that carry no mark of their own.
+        ComponentTypes.Register(typeof(ClientDefine), nameof(ClientDefine));
+        ComponentTypes.Register(typeof(HomeKey), nameof(HomeKey));
+    }
+}

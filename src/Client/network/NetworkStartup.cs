@@ -1,0 +1,52 @@
+using Engine;
+
+namespace network.protobuf;
+
+/// <summary>The client-side operations that the start-up puts into the network library's hook slots.</summary>
+public sealed class NetworkHooks
+{
+    public required Action<string> Log { get; init; }
+    /// <summary>Called on a worker thread with the connect outcome.</summary>
+    public required Action<bool> ConnectCallback { get; init; }
+    /// <summary>Called on a worker thread with the server-change outcome.</summary>
+    public required Action<bool> ChangeCallback { get; init; }
+    public required Func<string, string, string> GetIpv6Addr { get; init; }
+    public required bool IsAppStoreVersion { get; init; }
+    /// <summary>Null when the message mode installs no body hooks.</summary>
+    public Func<int, MemoryStream, object?>? ProtoParse { get; init; }
+    public Action<int, MemoryStream, object?>? ProtoSerialize { get; init; }
+    public required Action<uint, int, int, MemoryStream> LuaRunMsg { get; init; }
+    public required Func<int, bool> LuaHasListener { get; init; }
+}
+
+/// <summary>What the start-up asks of the network library beyond the client and the heartbeat.</summary>
+public interface INetworkStartup
+{
+    void InstallHooks(NetworkHooks hooks);
+
+    /// <summary>Keeps a copy of an inbound message until the scripts are loaded, then replays the kept ones in order.</summary>
+    void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream);
+
+    /// <summary>Disposes the game-server client and sets up a fresh one.</summary>
+    void ResetAllData();
+
+    /// <summary>Adds the head-picture cache to the UI root when it has none.</summary>
+    void EnsureHeadLoader(SceneObject uiRoot);
+}
+
+/// <summary>Where the start-up reaches the network library; the stand-in keeps the hooks and does nothing else.</summary>
+public static class NetworkStartup
+{
+    private static INetworkStartup _current = NoLibrary.Instance;
+
+    public static INetworkStartup Current { get => _current; set => _current = value ?? NoLibrary.Instance; }
+
+    private sealed class NoLibrary : INetworkStartup
+    {
+        public static readonly NoLibrary Instance = new();
+        public void InstallHooks(NetworkHooks hooks) { }
+        public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) { }
+        public void ResetAllData() { }
+        public void EnsureHeadLoader(SceneObject uiRoot) { }
+    }
+}

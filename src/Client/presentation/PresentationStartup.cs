@@ -1,0 +1,33 @@
+using Engine;
+
+/// <summary>What the start-up asks of the presentation managers.</summary>
+public interface IPresentationStartup
+{
+    /// <summary>Fetches the sprite atlas tools, creating them on "Singleton".</summary>
+    void CreateSpriteAtlasTools();
+
+    void CreatePoolsMgr();
+
+    /// <summary>Creates the effect manager and initialises it.</summary>
+    void CreateEffectManager();
+
+    /// <summary>Adds the background music component to the scene root with the clip to loop; returns it.</summary>
+    Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
+}
+
+/// <summary>Where the shell reaches the presentation; the stand-in creates nothing.</summary>
+public static class PresentationStartup
+{
+    private static IPresentationStartup _current = Nothing.Instance;
+
+    public static IPresentationStartup Current { get => _current; set => _current = value ?? Nothing.Instance; }
+
+    private sealed class Nothing : IPresentationStartup
+    {
+        public static readonly Nothing Instance = new();
+        public void CreateSpriteAtlasTools() { }
+        public void CreatePoolsMgr() { }
+        public void CreateEffectManager() { }
+        public Component? AddSceneMusic(SceneObject sceneRoot, string clipName) => null;
+    }
+}

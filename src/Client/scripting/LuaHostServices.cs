@@ -1,0 +1,54 @@
+using Engine;
+using EventManager;
+
+/// <summary>What the start-up asks of the Lua host.</summary>
+public interface ILuaStartup
+{
+    /// <summary>Starts the script machine and loads the start-up scripts over the following frames.</summary>
+    void initialize();
+
+    /// <summary>The start-up scripts are loaded.</summary>
+    bool Loaded { get; }
+
+    /// <summary>Script-load percentage, 0 to 100.</summary>
+    int LoadPercent { get; }
+
+    /// <summary>Calls the script global "reciveJsonMsg" in protected mode; false when the function is missing.</summary>
+    bool CallReciveJsonMsg(uint sqno, int id, int result, string text);
+}
+
+/// <summary>What the start scene asks of the window manager beyond the script events.</summary>
+public interface IScriptWindows
+{
+    /// <summary>Creates the named window's controller on first use and opens the window.</summary>
+    bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs);
+}
+
+/// <summary>
+/// Where the start-up reaches the Lua host and the window manager. The stand-ins have no scripts: loading is done
+/// at once, no message reaches a script and no window opens.
+/// </summary>
+public static class LuaHostServices
+{
+    private static ILuaStartup _lua = NoLua.Instance;
+    private static IScriptWindows _windows = NoLua.Instance;
+
+    public static ILuaStartup Lua { get => _lua; set => _lua = value ?? NoLua.Instance; }
+
+    public static IScriptWindows Windows { get => _windows; set => _windows = value ?? NoLua.Instance; }
+
+    /// <summary>The persistent object "UIRoot", stored by the start scene when it wakes.</summary>
+    public static SceneObject? uiRoot;
+
+    static LuaHostServices() => EnginePlayer.Ended += () => uiRoot = null;
+
+    private sealed class NoLua : ILuaStartup, IScriptWindows
+    {
+        public static readonly NoLua Instance = new();
+        public void initialize() { }
+        public bool Loaded => true;
+        public int LoadPercent => 100;
+        public bool CallReciveJsonMsg(uint sqno, int id, int result, string text) => false;
+        public bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs) => false;
+    }
+}

@@ -1,0 +1,62 @@
+using Engine;
+
+namespace sdk;
+
+/// <summary>What the start scene and the staged initialisation ask of the SDK manager.</summary>
+public interface ISdkStartup
+{
+    /// <summary>Sets up the crash-reporting service: debug output off, reports from the exception level, its handler on.</summary>
+    void ConfigureCrashReporting();
+
+    /// <summary>Fetches the manager, creating it on "Singleton".</summary>
+    void CreateManager();
+
+    void initToolSDK();
+
+    void initCommonSDK();
+
+    /// <summary>The iOS store build.</summary>
+    bool bAppStore { get; }
+
+    /// <summary>The common SDK interface's exit, called on the back key once the initialisation has finished.</summary>
+    void Exit();
+
+    /// <summary>Adds the ad facade to the UI root; returns it.</summary>
+    Component? AddAdManager(SceneObject uiRoot);
+
+    /// <summary>Adds the store build's callback component when missing; true when it was added.</summary>
+    bool AddObjectCCallback(SceneObject singleton);
+
+    /// <summary>Adds the store purchase component when missing; true when it was added.</summary>
+    bool AddIOSPurchase(SceneObject singleton);
+
+    /// <summary>The iOS bridge's address-family lookup; empty on Android.</summary>
+    string GetIpv6(string host, string port);
+
+    /// <summary>Creates the plugin's audio manager, once.</summary>
+    void InitAudioManager();
+}
+
+/// <summary>Where the shell reaches the SDK manager; the stand-in is the local SDK, whose exit asks the scripts.</summary>
+public static class SdkStartup
+{
+    private static ISdkStartup _current = LocalSdk.Instance;
+
+    public static ISdkStartup Current { get => _current; set => _current = value ?? LocalSdk.Instance; }
+
+    private sealed class LocalSdk : ISdkStartup
+    {
+        public static readonly LocalSdk Instance = new();
+        public void ConfigureCrashReporting() { }
+        public void CreateManager() { }
+        public void initToolSDK() { }
+        public void initCommonSDK() { }
+        public bool bAppStore => false;
+        public void Exit() => ApplicationMgr.showExitDialog();
+        public Component? AddAdManager(SceneObject uiRoot) => null;
+        public bool AddObjectCCallback(SceneObject singleton) => false;
+        public bool AddIOSPurchase(SceneObject singleton) => false;
+        public string GetIpv6(string host, string port) => "";
+        public void InitAudioManager() { }
+    }
+}

@@ -1,0 +1,69 @@
+using Engine;
+using Engine.Testing;
+using EventManager;
+using Scene;
+
+namespace Client.Tests.App;
+
+/// <summary>The shipped start scene, read from the content sources as the program reads its built copy.</summary>
+public sealed class StartSceneDataTests : IDisposable
+{
+    private readonly StartUpFakes _fakes = new();
+    private readonly TestWorld _world;
+    private readonly LogCapture _log = new();
+
+    public StartSceneDataTests()
+    {
+        EventSystem.ResetForTests();
+        ClientComponents.Register();
+        _world = new TestWorld(c => c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes")));
+        _fakes.Install();
+    }
+
+    public void Dispose()
+    {
+        StartUpFakes.Uninstall();
+        EventSystem.ResetForTests();
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TownClient.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The tests run outside the repository.");
+    }
+
+    [Fact]
+    public void The_start_scene_loads_with_its_named_objects_and_starts_up_on_its_first_frame()
+    {
+        LoadedScene? loaded = Scenes.Load(SceneName.s_StartupScene, additive: false);
+        Assert.NotNull(loaded);
+        Assert.Empty(loaded.Problems);
+
+        var scene = SceneObject.Find("Scene")!.Get<StartUpScene>();
+        Assert.NotNull(scene);
+        foreach (string path in new[] { "Scene/VersionCheck", "Scene/World/Lands/Land_0", "Scene/World/Lands/Land_6",
+                     "Scene/World/Lands/EditorLand", "UIRoot" })
+            Assert.NotNull(SceneObject.Find(path));
+        // The constants wake before the start scene, so its managers see the settings.
+        Assert.True(ClientDefine.bInited);
+        Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
+        Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
+        Assert.NotNull(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>());
+        // The loading tip starts switched off, so it is reached from its parent.
+        Assert.NotNull(SceneObject.Find("UIRoot")!.Transform.Find("LoadingTipCanvas"));
+        // The scene's own UI root is the one the start scene keeps: none is made beside it.
+        Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
+        Assert.Single(SceneObject.FindAllTagged("uiroot"));
+        Assert.True(scene.VersionCheckIsShow);
+
+        _world.Step();
+        Assert.True(scene.IsStartedUp);
+        Assert.NotNull(StartUpScene._sceneCamera);
+        Assert.NotNull(StartUpScene._uiCamera);
+        Assert.NotSame(StartUpScene._sceneCamera, StartUpScene._uiCamera);
+        Assert.Empty(_log.Errors);
+    }
+}
