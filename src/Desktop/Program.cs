@@ -80,14 +80,14 @@ public static class Program
     }
 
     /// <summary>
-    /// The client's start scene from the data folder; the placeholder start screen when the scene is not there or
-    /// cannot be read (the load has logged why).
+    /// The client's start scene from the data folder (when it is there; a load that fails has logged why), with the
+    /// title screen on top, since the start scene's own windows do not draw anything yet.
     /// </summary>
     private static void OpenStartScene()
     {
         ClientComponents.Register();
         string file = Path.Combine(AppPaths.Data, "Scenes", SceneName.s_StartupScene + FolderSceneSource.Extension);
-        if (File.Exists(file) && Scenes.Load(SceneName.s_StartupScene, additive: false) is not null) return;
+        if (File.Exists(file)) Scenes.Load(SceneName.s_StartupScene, additive: false);
         StartScreen.Open();
     }
 
