@@ -88,8 +88,12 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
             try
             {
                 Assert.NotNull(package);
-                Assert.Equal(name[(name.LastIndexOf('/') + 1)..], package.MainAsset?.Name);
-                Assert.False(name.EndsWith(".ab", StringComparison.Ordinal), name + " would be asked for as a material");
+                // The client asks for the last segment, a material package (".ab") for its material (".mat") by the
+                // material's own spelling of the same name.
+                string segment = name[(name.LastIndexOf('/') + 1)..];
+                string expected = segment.EndsWith(".ab", StringComparison.Ordinal) ? segment[..^3] + ".mat" : segment;
+                Assert.Equal(expected, package.MainAsset?.Name, ignoreCase: segment.EndsWith(".ab", StringComparison.Ordinal));
+                if (segment.EndsWith(".ab", StringComparison.Ordinal)) Assert.IsType<Material>(package.MainAsset);
             }
             finally { package?.Close(destroyTakenAssets: true); }
         }

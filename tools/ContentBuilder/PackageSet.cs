@@ -33,8 +33,18 @@ internal static class PackageSet
             writer.AddMain(AssetName(path), FontAsset.KindName, bytes);
             plans.Add(new Plan(path, WithHead: true, writer));
         }
+        foreach (string material in Materials)
+        {
+            // A material package is filed under the material's path with ".ab" for ".mat", and the material keeps its own name.
+            var writer = new AssetPackageWriter();
+            writer.AddMain(material + ".mat", "material", System.Text.Encoding.UTF8.GetBytes("{\"shader\":\"Sprites/Default\",\"renderQueue\":3000}"));
+            plans.Add(new Plan($"resources/shaders/{material.ToLowerInvariant()}.ab", WithHead: true, writer));
+        }
         return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>The sprite materials the start-up loads before the town shows.</summary>
+    public static readonly string[] Materials = ["SpritesDefault", "SpritesDefault_Light"];
 
     /// <summary>Writes the packages and the manifest package; gives each file's path under the platform folder and its bytes.</summary>
     public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
