@@ -45,8 +45,8 @@ public static class StartupAssets
 
     public static IStartupAssets Current { get => _current; set => _current = value ?? NothingToLoad.Instance; }
 
-    /// <summary>The stand-in for tests and tools that run the start-up without content.</summary>
-    public static IStartupAssets Nothing => NothingToLoad.Instance;
+    /// <summary>The asset library itself, the default.</summary>
+    public static IStartupAssets Library => LibraryAssets.Instance;
 
     /// <summary>The start-up's calls on the asset library manager, the task manager and the asset front.</summary>
     private sealed class LibraryAssets : IStartupAssets
