@@ -36,6 +36,7 @@ public sealed class SampleContentFrontTests : IClassFixture<SampleContent>, IDis
     [InlineData("map/atlas_terrain.spriteatlas", typeof(SpriteAtlas))]   // a package file without the head
     [InlineData("Map/Atlas_Town.spriteatlas", typeof(SpriteAtlas))]
     [InlineData("fonts/wenquanyimicrohei.ttf", typeof(FontAsset))]
+    [InlineData("resources/fonts/WenQuanYiMicroHei.ttf", typeof(FontAsset))]
     public void APackageLoadsAsynchronouslyAndReportsOnALaterFrame(string path, Type type)
     {
         int requested = Time.FrameCount, reported = -1;
