@@ -29,13 +29,13 @@ internal sealed class StartScreen : Behaviour
     /// </summary>
     private static void AddTitlePlate()
     {
-        string path = Path.Combine(AppPaths.StreamingAssets, "android", "resources", "ui", "atlas_ui.ab");
+        string path = Path.Combine(AppPaths.StreamingAssets, "android", "resources", "ui", "atlas_ui.spriteatlas");
         if (!File.Exists(path))
         {
             EngineLog.Warning($"The start screen's title plate is left out: \"{path}\" is missing.");
             return;
         }
-        var plate = AssetPackage.Open(path, AssetPackageWriter.ClientHeadLength)?.Get<SpriteAtlas>("atlas_ui")?.GetSprite("panel_title");
+        var plate = AssetPackage.Open(path, AssetPackageWriter.ClientHeadLength)?.Get<SpriteAtlas>("atlas_ui.spriteatlas")?.GetSprite("panel_title");
         if (plate is null) return;   // the package said why
 
         var camera = new SceneObject("SceneCamera").Add<Camera>();

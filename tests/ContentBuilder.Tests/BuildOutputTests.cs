@@ -61,8 +61,8 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         Assert.Contains("Resources/Texts/Placeholder.txt", files);
         Assert.Contains("Resources/Fonts/WenQuanYiMicroHei.font", files);
         Assert.Contains("StreamingAssets/android/android", files);
-        Assert.Contains("StreamingAssets/android/resources/ui/atlas_ui.ab", files);
-        Assert.Contains("StreamingAssets/android/resources/map/atlas_terrain.ab", files);
+        Assert.Contains("StreamingAssets/android/resources/ui/atlas_ui.spriteatlas", files);
+        Assert.Contains("StreamingAssets/android/resources/map/atlas_terrain.spriteatlas", files);
         Assert.Contains("Data/Scenes/startUpScene.json", files);
         Assert.All(files, f => Assert.True(f.StartsWith("Resources/") || f.StartsWith("StreamingAssets/android/") || f.StartsWith("Data/Scenes/"), f));
         // package paths are lower-case, as the client looks them up

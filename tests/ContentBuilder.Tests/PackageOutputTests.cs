@@ -22,10 +22,10 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
     private string PackageFile(string package) => Path.Combine(_built.PackagesFolder, package);
 
     [Theory]
-    [InlineData("resources/ui/atlas_ui.ab", true)]
-    [InlineData("resources/map/atlas_town.ab", true)]
-    [InlineData("resources/fonts/wenquanyimicrohei.ab", true)]
-    [InlineData("resources/map/atlas_terrain.ab", false)]
+    [InlineData("resources/ui/atlas_ui.spriteatlas", true)]
+    [InlineData("resources/map/atlas_town.spriteatlas", true)]
+    [InlineData("resources/fonts/wenquanyimicrohei.ttf", true)]
+    [InlineData("resources/map/atlas_terrain.spriteatlas", false)]
     [InlineData("android", true)]
     public void APackageOpensAtTheOffsetOfItsHeadAndOnlyThere(string package, bool withHead)
     {
@@ -52,14 +52,14 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
         Assert.NotNull(manifest);
         string[] files = BuiltContent.FilesUnder(_built.PackagesFolder).Where(f => f != "android").ToArray();
         Assert.Equal(files, manifest.Packages.Order(StringComparer.Ordinal));
-        Assert.Contains("resources/ui/atlas_ui.ab", manifest.Packages);
+        Assert.Contains("resources/ui/atlas_ui.spriteatlas", manifest.Packages);
         Assert.All(manifest.Packages, p => Assert.Empty(manifest.AllDependenciesOf(p)));
     }
 
     [Theory]
-    [InlineData("resources/map/atlas_terrain.ab", "atlas_terrain", "terrain_grass")]
-    [InlineData("resources/map/atlas_town.ab", "atlas_town", "building_house")]
-    [InlineData("resources/ui/atlas_ui.ab", "atlas_ui", "button_normal")]
+    [InlineData("resources/map/atlas_terrain.spriteatlas", "atlas_terrain", "terrain_grass")]
+    [InlineData("resources/map/atlas_town.spriteatlas", "atlas_town", "building_house")]
+    [InlineData("resources/ui/atlas_ui.spriteatlas", "atlas_ui", "button_normal")]
     public void AnAtlasPackageHandsOutItsAtlasWithItsTextureAndSprites(string package, string atlasName, string sprite)
     {
         var opened = AssetPackage.Open(PackageFile(package), AssetPackageWriter.ClientHeadLength)
@@ -68,7 +68,7 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
 
         var atlas = Assert.IsType<SpriteAtlas>(opened.MainAsset);
 
-        Assert.Equal(atlasName, atlas.Name);
+        Assert.Equal(atlasName + ".spriteatlas", atlas.Name);
         Assert.Same(atlas.Texture, opened.Get<Texture2D>(atlasName + "_texture"));
         var picture = atlas.GetSprite(sprite);
         Assert.NotNull(picture);
@@ -77,9 +77,32 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
     }
 
     [Fact]
+    public void EachListedPackageHoldsItsMainAssetUnderTheLastSegmentOfItsPath()
+    {
+        foreach (var entry in System.Xml.Linq.XElement.Load(Path.Combine(_built.Output, "Resources", "AssetsPathsInfo.xml")).Elements())
+        {
+            string name = (string)entry.Attribute("name")!;
+            if (name == "android") continue;   // the manifest package is read by its own asset name
+            string file = Path.Combine(_built.PackagesFolder, name);
+            var package = AssetPackage.Open(file, AssetPackageWriter.ClientHeadLength) ?? AssetPackage.Open(file, 0);
+            try
+            {
+                Assert.NotNull(package);
+                // The client asks for the last segment, a material package (".ab") for its material (".mat") by the
+                // material's own spelling of the same name.
+                string segment = name[(name.LastIndexOf('/') + 1)..];
+                string expected = segment.EndsWith(".ab", StringComparison.Ordinal) ? segment[..^3] + ".mat" : segment;
+                Assert.Equal(expected, package.MainAsset?.Name, ignoreCase: segment.EndsWith(".ab", StringComparison.Ordinal));
+                if (segment.EndsWith(".ab", StringComparison.Ordinal)) Assert.IsType<Material>(package.MainAsset);
+            }
+            finally { package?.Close(destroyTakenAssets: true); }
+        }
+    }
+
+    [Fact]
     public void TheFontPackageHandsOutTheSameFontAsTheBuiltInResource()
     {
-        var opened = AssetPackage.Open(PackageFile("resources/fonts/wenquanyimicrohei.ab"), AssetPackageWriter.ClientHeadLength);
+        var opened = AssetPackage.Open(PackageFile("resources/fonts/wenquanyimicrohei.ttf"), AssetPackageWriter.ClientHeadLength);
         Assert.NotNull(opened);
 
         var font = Assert.IsType<FontAsset>(opened.MainAsset);
@@ -87,7 +110,7 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
         var builtIn = FontAssetFile.Read("WenQuanYiMicroHei", File.ReadAllBytes(resource), resource);
 
         Assert.NotNull(builtIn);
-        Assert.Equal("WenQuanYiMicroHei", font.Name);
+        Assert.Equal("wenquanyimicrohei.ttf", font.Name);
         Assert.Equal(builtIn.MeasureWidth("金币 1,250", 24), font.MeasureWidth("金币 1,250", 24));
         Assert.True(font.TryGetGlyph('镇', 32, out _));
     }

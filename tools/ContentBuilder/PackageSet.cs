@@ -3,8 +3,10 @@ using Engine;
 namespace ContentBuilder;
 
 /// <summary>
-/// The asset packages and the manifest package. Package paths are lower-case and relative to the platform folder,
-/// as the client looks them up; some files carry the 126-byte head and some do not, as shipped files may.
+/// The asset packages and the manifest package. Each package is filed and listed under the asset path the client
+/// asks for (an atlas by its ".spriteatlas" path, a font by its ".ttf" path), lower-case and relative to the platform
+/// folder, and its main asset is named after the path's last segment, as the client derives the name it takes.
+/// Some files carry the 126-byte head and some do not, as shipped files may.
 /// </summary>
 internal static class PackageSet
 {
@@ -18,19 +20,31 @@ internal static class PackageSet
         {
             var writer = new AssetPackageWriter();
             string textureName = atlas.Name + "_texture";
-            writer.AddMain(atlas.Name, SpriteAtlas.Kind, SpriteAtlas.ToJson(textureName, atlas.Sprites.Select(Region)));
+            string path = AtlasPath(atlas.Name);
+            writer.AddMain(AssetName(path), SpriteAtlas.Kind, SpriteAtlas.ToJson(textureName, atlas.Sprites.Select(Region)));
             writer.Add(textureName, Texture2D.Kind, Png(atlas.Texture));
             // The terrain goes without the head, so both openings of a package file are exercised.
-            plans.Add(new Plan(AtlasPath(atlas.Name), WithHead: atlas.Name != "atlas_terrain", writer));
+            plans.Add(new Plan(path, WithHead: atlas.Name != "atlas_terrain", writer));
         }
         foreach (var (name, bytes) in fonts)
         {
             var writer = new AssetPackageWriter();
-            writer.AddMain(name, FontAsset.KindName, bytes);
-            plans.Add(new Plan($"resources/fonts/{name.ToLowerInvariant()}.ab", WithHead: true, writer));
+            string path = FontPath(name);
+            writer.AddMain(AssetName(path), FontAsset.KindName, bytes);
+            plans.Add(new Plan(path, WithHead: true, writer));
+        }
+        foreach (string material in Materials)
+        {
+            // A material package is filed under the material's path with ".ab" for ".mat", and the material keeps its own name.
+            var writer = new AssetPackageWriter();
+            writer.AddMain(material + ".mat", "material", System.Text.Encoding.UTF8.GetBytes("{\"shader\":\"Sprites/Default\",\"renderQueue\":3000}"));
+            plans.Add(new Plan($"resources/shaders/{material.ToLowerInvariant()}.ab", WithHead: true, writer));
         }
         return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>The sprite materials the start-up loads before the town shows.</summary>
+    public static readonly string[] Materials = ["SpritesDefault", "SpritesDefault_Light"];
 
     /// <summary>Writes the packages and the manifest package; gives each file's path under the platform folder and its bytes.</summary>
     public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
@@ -60,12 +74,19 @@ internal static class PackageSet
         finally { EngineObject.DestroyNow(manifest); }
     }
 
-    private static string AtlasPath(string atlas) => atlas switch
+    /// <summary>The asset path of an atlas package.</summary>
+    public static string AtlasPath(string atlas) => atlas switch
     {
-        "atlas_terrain" => "resources/map/atlas_terrain.ab",
-        "atlas_town" => "resources/map/atlas_town.ab",
-        _ => $"resources/ui/{atlas}.ab",
+        "atlas_terrain" => "resources/map/atlas_terrain.spriteatlas",
+        "atlas_town" => "resources/map/atlas_town.spriteatlas",
+        _ => $"resources/ui/{atlas}.spriteatlas",
     };
+
+    /// <summary>The asset path of a font package: its source file's name, lower-case.</summary>
+    public static string FontPath(string font) => $"resources/fonts/{font.ToLowerInvariant()}.ttf";
+
+    /// <summary>The name the client takes from a package path: its last segment (no path here ends in ".ab").</summary>
+    public static string AssetName(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     private static SpriteRegion Region(SpriteRect r)
     {

@@ -5,7 +5,7 @@ using System.Xml;
 namespace ContentBuilder;
 
 /// <summary>
-/// The built-in table "AssetsPathsInfo": every package written, as shipped with the client, so that the client's
+/// The built-in table "AssetsPathsInfo": every package written, under the asset path the client asks for, as shipped with the client, so that the client's
 /// path registry finds each by its path. "md5" holds the first four bytes of the file's MD5 as a number, "hash" the whole MD5 in hex.
 /// </summary>
 internal static class PathTable

@@ -36,14 +36,52 @@ public interface IStartupAssets
 }
 
 /// <summary>
-/// Where the start-up reaches the asset library. The stand-in has nothing to load: the manifest, the preload and
-/// the materials are done at once.
+/// Where the start-up reaches the asset library: the library manager and the front themselves unless replaced;
+/// null puts a stand-in that has nothing to load, so the manifest, the preload and the materials are done at once.
 /// </summary>
 public static class StartupAssets
 {
-    private static IStartupAssets _current = NothingToLoad.Instance;
+    private static IStartupAssets _current = LibraryAssets.Instance;
 
     public static IStartupAssets Current { get => _current; set => _current = value ?? NothingToLoad.Instance; }
+
+    /// <summary>The asset library itself, the default.</summary>
+    public static IStartupAssets Library => LibraryAssets.Instance;
+
+    /// <summary>The start-up's calls on the asset library manager, the task manager and the asset front.</summary>
+    private sealed class LibraryAssets : IStartupAssets
+    {
+        public static readonly LibraryAssets Instance = new();
+
+        private static AssetLoaderMgr Lib =>
+            AssetLoaderMgr.getInstance() ?? throw new InvalidOperationException("The asset library needs the scene object \"Singleton\".");
+
+        private static asset.AssetManager Front =>
+            asset.AssetManager.getInstance() ?? throw new InvalidOperationException("The asset front needs the scene object \"Singleton\".");
+
+        public void initPathData() => Lib.initPathData();
+        public void initManifest(string programVersion) => Lib.initManifest(programVersion);
+        public bool IsLoadManifestComplete => AssetLoaderMgr.getInstance()?.IsLoadManifestComplete() ?? false;
+        public int MaxConcurrencyTask { get => TaskManager.MAX_CONCURRENCY_TASK; set => TaskManager.MAX_CONCURRENCY_TASK = value; }
+
+        // The material is taken from the loaded table by its path, as any later caller would find it; a failed load gives null.
+        public void loadMaterialAsync(string path, Action<Material?> done)
+        {
+            ArgumentNullException.ThrowIfNull(done);
+            var front = Front;
+            front.loadMaterialAsync(path, (_, _) => done(front.getAsset(path, true) as Material));
+        }
+
+        public void PreLoadCommonResources() => asset.AssetManager.PreLoadCommonResources();
+        public bool IsPreLoadComplete => asset.AssetManager.IsPreLoadComplete();
+
+        // Cache groups come with their manager; until then no group has anything to fetch.
+        public bool IsCacheGroupBusyOrDone(string group) => true;
+        public void LoadCacheGroup(string group, Action done) => done();
+
+        public string GetLocalVersion() => VersionData.GetLocalVersion();
+        public string VersionXMLUrl => AssetLoaderMgr.VersionXMLUrl;
+    }
 
     private sealed class NothingToLoad : IStartupAssets
     {

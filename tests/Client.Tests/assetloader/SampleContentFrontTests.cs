@@ -21,21 +21,23 @@ public sealed class SampleContentFrontTests : IClassFixture<SampleContent>, IDis
     public void TheRegistryAndTheManifestComeFromTheShippedTable()
     {
         Assert.True(_w.Lib.IsLoadManifestComplete());
-        Assert.Empty(_w.Lib.getAssetBundleDependencies("resources/ui/atlas_ui.ab"));
-        Assert.True(AssetManager.IsExist("ui/atlas_ui.ab"));
-        Assert.True(AssetManager.IsExist("resources/map/atlas_terrain.ab"));
-        Assert.True(_w.Front.IsStreamingAssets("fonts/wenquanyimicrohei.ab"));
-        Assert.False(AssetManager.IsDownloadAsset("ui/atlas_ui.ab"));
-        Assert.False(AssetManager.IsExist("ui/none.ab"));
+        Assert.Empty(_w.Lib.getAssetBundleDependencies("resources/ui/atlas_ui.spriteatlas"));
+        Assert.True(AssetManager.IsExist("ui/atlas_ui.spriteatlas"));
+        Assert.True(AssetManager.IsExist("resources/map/atlas_terrain.spriteatlas"));
+        Assert.True(_w.Front.IsStreamingAssets("fonts/wenquanyimicrohei.ttf"));
+        Assert.False(AssetManager.IsDownloadAsset("ui/atlas_ui.spriteatlas"));
+        Assert.False(AssetManager.IsExist("resources/ui/atlas_ui.ab"));   // the old package name is gone
+        Assert.False(AssetManager.IsExist("ui/none.spriteatlas"));
         Assert.Empty(_w.Log.Errors);
     }
 
     [Theory]
-    [InlineData("ui/atlas_ui.ab", "atlas_ui", typeof(SpriteAtlas))]
-    [InlineData("map/atlas_terrain.ab", "atlas_terrain", typeof(SpriteAtlas))]   // a package file without the head
-    [InlineData("Map/Atlas_Town.ab", "atlas_town", typeof(SpriteAtlas))]
-    [InlineData("fonts/wenquanyimicrohei.ab", "WenQuanYiMicroHei", typeof(FontAsset))]
-    public void APackageLoadsAsynchronouslyAndReportsOnALaterFrame(string path, string asset, Type type)
+    [InlineData("ui/atlas_ui.spriteatlas", typeof(SpriteAtlas))]
+    [InlineData("map/atlas_terrain.spriteatlas", typeof(SpriteAtlas))]   // a package file without the head
+    [InlineData("Map/Atlas_Town.spriteatlas", typeof(SpriteAtlas))]
+    [InlineData("fonts/wenquanyimicrohei.ttf", typeof(FontAsset))]
+    [InlineData("resources/fonts/WenQuanYiMicroHei.ttf", typeof(FontAsset))]
+    public void APackageLoadsAsynchronouslyAndReportsOnALaterFrame(string path, Type type)
     {
         int requested = Time.FrameCount, reported = -1;
         TaskBase? done = null;
@@ -46,22 +48,37 @@ public sealed class SampleContentFrontTests : IClassFixture<SampleContent>, IDis
         _w.RunUntil(() => done is not null);
         Assert.True(reported > requested);
         Assert.True(done!._bSuccess);
-        Assert.IsType(type, done.getTargetAssetbundle()?.MainAsset);
+        Assert.IsType(type, Assert.IsType<AssetBundleLoadTask>(done).getTargetAsset());
         Assert.True(_w.Front.isLoaded(path, true));
-        Assert.IsType(type, _w.Lib.getAsset(path, true, asset));
-        Assert.Equal(0, _w.Lib.GetRefCount(AssetLoaderMgr.PathCheck(path)));   // loads through the front hold nothing
+        Assert.IsType(type, _w.Front.getAsset(path, true));   // found by the name the path gives
+        Assert.Equal(0, _w.Lib.GetRefCount(AssetLoaderMgr.PathCheck(path.ToLowerInvariant())));   // loads through the front hold nothing
     }
 
     [Theory]
-    [InlineData("map/atlas_terrain.ab", "atlas_terrain")]
-    [InlineData("ui/atlas_ui.ab", "atlas_ui")]
-    public void APackageLoadsSynchronouslyIntoTheLoadedTable(string path, string asset)
+    [InlineData("map/atlas_terrain", "terrain_grass")]
+    [InlineData("resources/map/atlas_town", "building_house")]
+    [InlineData("ui/atlas_ui", "panel_title")]
+    [InlineData("ui/atlas_ui.spriteatlas", "button_normal")]
+    public void AnAtlasLoadsSynchronouslyByItsPathAndHandsOutItsSprites(string path, string sprite)
     {
-        Assert.Null(_w.Lib.loadAsset<EngineObject>(path, true, false));
+        var atlas = _w.Front.loadSpriteAtlas(path, true);
 
-        var atlas = Assert.IsType<SpriteAtlas>(_w.Lib.getAsset(path, true, asset));
-        Assert.True(atlas.SpriteCount > 0);
-        Assert.NotNull(_w.Front.getAssetBundle(path));
+        Assert.NotNull(atlas);
+        Assert.NotNull(atlas.GetSprite(sprite));
+        Assert.Same(atlas, _w.Front.getAsset(AssetLoaderMgr.SpriteAtlasPathCheck(path), true));
+        Assert.NotNull(_w.Front.getAssetBundle(AssetLoaderMgr.PathCheck(AssetLoaderMgr.SpriteAtlasPathCheck(path))));
+        Assert.Same(atlas, _w.Front.loadSpriteAtlas(path, true));   // a second load takes the loaded package
+    }
+
+    [Fact]
+    public void TheFontLoadsSynchronouslyByItsPathAndAMissingPathGivesNull()
+    {
+        var font = _w.Front.loadAsset<FontAsset>("fonts/wenquanyimicrohei.ttf", true);
+
+        Assert.NotNull(font);
+        Assert.True(font.TryGetGlyph('镇', 24, out _));
+        Assert.Null(_w.Front.loadSpriteAtlas("ui/none", true));
+        Assert.Throws<InvalidCastException>(() => _w.Front.loadAsset<SpriteAtlas>("fonts/wenquanyimicrohei.ttf", true));
     }
 
     [Fact]
@@ -82,14 +99,14 @@ public sealed class SampleContentFrontTests : IClassFixture<SampleContent>, IDis
         sdk.JARUtilBridge.Current = jar;
         _ = _w.Front;   // wakes the front and its timer
         int reported = 0;
-        _w.Front.loadAssetAsync2("ui/atlas_ui.ab", (_, _) => reported++, true);
-        _w.Front.loadAssetAsync("map/atlas_town.ab", (_, _) => reported++);
+        _w.Front.loadAssetAsync2("ui/atlas_ui.spriteatlas", (_, _) => reported++, true);
+        _w.Front.loadAssetAsync("map/atlas_town.spriteatlas", (_, _) => reported++);
         _w.RunUntil(() => reported == 2);
 
         _w.World.StepSeconds(16f);
 
-        Assert.True(_w.Front.isLoaded("ui/atlas_ui.ab", true));
-        Assert.False(_w.Front.isLoaded("map/atlas_town.ab", true));
-        Assert.Null(_w.Front.getAsset("map/atlas_town.ab", true));
+        Assert.True(_w.Front.isLoaded("ui/atlas_ui.spriteatlas", true));
+        Assert.False(_w.Front.isLoaded("map/atlas_town.spriteatlas", true));
+        Assert.Null(_w.Front.getAsset("map/atlas_town.spriteatlas", true));
     }
 }

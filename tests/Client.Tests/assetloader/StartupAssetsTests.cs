@@ -1,0 +1,119 @@
+using asset;
+using assetloader;
+using Client.Tests.App;
+using Engine;
+using EventManager;
+using Scene;
+
+namespace Client.Tests.Assetloader;
+
+/// <summary>
+/// The start-up over the real asset library and a content build: the registry and the manifest of the sample
+/// content in step 1, its materials in step 3, and on to the end of the initialisation.
+/// </summary>
+public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposable
+{
+    private readonly FrontWorld _w;
+    private readonly StartUpFakes _fakes = new();
+
+    public StartupAssetsTests(SampleContent content)
+    {
+        EventSystem.ResetForTests();
+        _w = new FrontWorld(content.Output);
+        _fakes.Install();
+        StartupAssets.Current = StartupAssets.Library;
+    }
+
+    public void Dispose()
+    {
+        network.protobuf.NetworkServices.Messages = null!;
+        StartUpFakes.Uninstall();
+        StartupAssets.Current = StartupAssets.Library;
+        EventSystem.ResetForTests();
+        _w.Dispose();
+    }
+
+    private static StartUpScene MakeScene()
+    {
+        var root = new SceneObject("Scene");
+        new SceneObject("VersionCheck").Transform.SetParent(root.Transform);
+        var cameras = new SceneObject("Cameras");
+        cameras.Transform.SetParent(root.Transform);
+        foreach (string name in new[] { "SceneCamera", "UICamera" })
+        {
+            var camera = new SceneObject(name);
+            camera.Add<Camera>();
+            camera.Transform.SetParent(cameras.Transform);
+        }
+        return root.Add<StartUpScene>();
+    }
+
+    private IEnumerable<string> StepLines() =>
+        _w.Log.Texts(LogKind.Information).Where(t => t.StartsWith("ApplicationMgr DataInit", StringComparison.Ordinal)).Select(t => t[..(t.IndexOf('>') + 1)]);
+
+    [Fact]
+    public void TheLibraryIsTheDefaultAndNullPutsTheStandIn()
+    {
+        Assert.Same(StartupAssets.Library, StartupAssets.Current);
+        StartupAssets.Current = null!;
+        Assert.NotSame(StartupAssets.Library, StartupAssets.Current);
+        Assert.True(StartupAssets.Current.IsLoadManifestComplete);
+    }
+
+    [Fact]
+    public void AHeadlessStartUpReadsTheSampleManifestInStepOneAndReachesTheEnd()
+    {
+        _fakes.LuaDone = true;
+        var scene = MakeScene();
+
+        _w.RunUntil(() => StepLines().Contains("ApplicationMgr DataInit Step All OK----->"));
+
+        Assert.IsType<AndroidPath>(AssetLoaderMgr.PathData);   // the desktop emulates Android
+        Assert.True(_w.Lib.IsLoadManifestComplete());
+        Assert.Empty(_w.Lib.getAssetBundleDependencies("resources/ui/atlas_ui.spriteatlas"));
+        Assert.Equal(["ApplicationMgr DataInit Step1 OK----->", "ApplicationMgr DataInit Step2 OK----->", "ApplicationMgr DataInit Step3 OK----->",
+            "ApplicationMgr DataInit Step4 OK----->", "ApplicationMgr DataInit Step All OK----->"], StepLines());
+        Assert.Equal("SpritesDefault.mat", ApplicationMgr.defaultMat?.Name);
+        Assert.Equal("SpritesDefault_Light.mat", ApplicationMgr.defaultMat_Light?.Name);
+        Assert.Same(ApplicationMgr.defaultMat, _w.Front.getAsset(ApplicationMgr.DefaultMatPath, true));
+        Assert.Equal(TaskManager.DefaultConcurrency, TaskManager.MAX_CONCURRENCY_TASK);   // the narrowed limit of step 2 was put back
+        Assert.NotNull(scene.ApplicationManager);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void WithoutTheManifestPackageTheStartUpStaysAtStepZero()
+    {
+        // The content is shared by the class: the manifest is moved aside and put back.
+        string manifest = Path.Combine(AppPaths.StreamingAssets, "android", "android");
+        File.Move(manifest, manifest + ".aside");
+        try
+        {
+            _fakes.LuaDone = true;
+            MakeScene();
+            _w.World.Step(20);
+        }
+        finally { File.Move(manifest + ".aside", manifest); }
+
+        Assert.False(_w.Lib.IsLoadManifestComplete());
+        Assert.Empty(StepLines());
+        Assert.Contains(_w.Log.Errors, e => e.Contains("manifest", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void TheLocalVersionAndTheVersionFileAddressComeFromTheLibrary()
+    {
+        string saved = AssetLoaderMgr.VersionXMLUrl;
+        try
+        {
+            AssetLoaderMgr.VersionXMLUrl = "http://127.0.0.1/version.xml";
+            StoredSettings.SetString(VersionData.SourceVersionKey, "1012");
+
+            Assert.Equal("http://127.0.0.1/version.xml", StartupAssets.Current.VersionXMLUrl);
+            Assert.Equal("1012", StartupAssets.Current.GetLocalVersion());
+            StartupAssets.Current.MaxConcurrencyTask = 2;
+            Assert.Equal(2, TaskManager.MAX_CONCURRENCY_TASK);
+        }
+        finally { AssetLoaderMgr.VersionXMLUrl = saved; }
+    }
+}
