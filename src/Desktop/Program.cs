@@ -81,7 +81,8 @@ public static class Program
 
     /// <summary>
     /// The client's start scene from the data folder (when it is there; a load that fails has logged why), with the
-    /// title screen on top, since the start scene's own windows do not draw anything yet.
+    /// title screen on top, since the start scene's own windows do not draw anything yet; its loading canvas draws
+    /// the start-up's status tip below the title.
     /// </summary>
     private static void OpenStartScene()
     {

@@ -426,6 +426,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
 
     private static void SetServerListTip(string sTip, bool isShowProgress, float process)
     {
+        LoadingTipCanvas.SetTip(sTip, isShowProgress, process);
         SceneObject? versionCheck = GameSceneManager.getInstance()?.CurSceneObject?.Transform.Find("VersionCheck")?.Owner;
         if (versionCheck is null) return;
         Guard(() => VersionCheckScreens.Current.SetServerListTip(versionCheck, sTip, isShowProgress, process));

@@ -22,6 +22,7 @@ public sealed class StartSceneDataTests : IDisposable
 
     public void Dispose()
     {
+        LoadingTipCanvas.Clear();
         StartUpFakes.Uninstall();
         EventSystem.ResetForTests();
         _log.Dispose();
@@ -52,8 +53,7 @@ public sealed class StartSceneDataTests : IDisposable
         Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
         Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
         Assert.NotNull(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>());
-        // The loading tip starts switched off, so it is reached from its parent.
-        Assert.NotNull(SceneObject.Find("UIRoot")!.Transform.Find("LoadingTipCanvas"));
+        Assert.NotNull(SceneObject.Find(LoadingTipCanvas.ObjectPath)!.Get<LoadingTipCanvas>());
         // The scene's own UI root is the one the start scene keeps: none is made beside it.
         Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
         Assert.Single(SceneObject.FindAllTagged("uiroot"));
@@ -64,6 +64,34 @@ public sealed class StartSceneDataTests : IDisposable
         Assert.NotNull(StartUpScene._sceneCamera);
         Assert.NotNull(StartUpScene._uiCamera);
         Assert.NotSame(StartUpScene._sceneCamera, StartUpScene._uiCamera);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_scene_starts_up_to_the_login_hand_over_while_its_loading_canvas_shows_the_tips()
+    {
+        LoadingTipCanvas.Clear();
+        Assert.NotNull(Scenes.Load(SceneName.s_StartupScene, additive: false));
+        var scene = SceneObject.Find("Scene")!.Get<StartUpScene>()!;
+        bool Drawn(string text) => _world.LastFrame.GuiCalls.Any(c => c.Kind == GuiCallKind.Label && c.Text == text);
+
+        // Without a version-check screen the scene hands over at once; the scripts hold it at step 5.
+        _world.Step(8);
+        Assert.Equal(5, scene.ApplicationManager!.InitOkStep);
+        Assert.True(Drawn("loadingNotice:42") && Drawn("42%"));
+        Assert.Empty(_fakes.Events);
+
+        _fakes.LuaDone = true;
+        _world.Step(3);
+        Assert.Equal(3, scene.StartUpStep);
+        Assert.True(Drawn("preloadSource") && !Drawn("42%"));
+        Assert.Equal(["main:GameInitOK", "GameNoticeWin:NoticeOpen"], _fakes.Events);
+
+        _fakes.WaitingWinShown = true;
+        _world.Step();
+        Assert.Equal(4, scene.StartUpStep);
+        Assert.Equal(["main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin"], _fakes.Events);
+        Assert.Contains(_log.Texts(LogKind.Information), t => t.StartsWith("ApplicationMgr DataInit Step All OK", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }
 }
