@@ -45,7 +45,6 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             Time.Start(_clock, config.PhysicsStep, config.MaxFrameTime);
             DeviceTime.Use(config.DeviceClock);
             Layers.Load(config.LayerNames);
-            TemplateJson.RegisterKinds();
             Scenes.Start(config.SceneSource);
             IsPlaying = true;
             backend.Start(config);

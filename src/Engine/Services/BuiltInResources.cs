@@ -13,7 +13,8 @@ namespace Engine;
 /// </remarks>
 public static class BuiltInResources
 {
-    private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
+    // Paths match ignoring case, as the client's asset tables hold them lower-cased.
+    private static readonly Dictionary<string, List<string>> Index = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<(Type, string), EngineObject> Loaded = new();
     private static readonly Dictionary<Type, Loader> Loaders = new();
 
@@ -46,7 +47,7 @@ public static class BuiltInResources
         try
         {
             EngineObject? asset = loader is null
-                ? new TextAsset(key[(key.LastIndexOf('/') + 1)..], File.ReadAllBytes(file))
+                ? new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file))
                 : loader.Load(file, key);
             if (asset is not null)
             {

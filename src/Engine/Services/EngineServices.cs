@@ -16,6 +16,8 @@ internal static class EngineServices
         Input.Reset();
         ImmediateGui.ResetScripts();
         FontAssetFile.Register();
+        // Every kind with a file form of its own must be known before the index strips the extensions.
+        TemplateJson.RegisterKinds();
         BuiltInResources.BuildIndex(AppPaths.BuiltInResources);
         StoredSettings.Load(AppPaths.PersistentData);
     }

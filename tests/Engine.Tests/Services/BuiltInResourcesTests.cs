@@ -29,6 +29,8 @@ public sealed class BuiltInResourcesTests : IDisposable
     [InlineData("Texts/UserAgreement", "UserAgreement", "协议")]
     [InlineData("Texts\\UserAgreement", "UserAgreement", "协议")]
     [InlineData("Base/Sea", "Sea", "sea")]
+    [InlineData("sdkmanager", "SDKManager", "{\"a\":1}")]       // paths match ignoring case
+    [InlineData("texts/useragreement", "UserAgreement", "协议")]
     public void TextsAreFoundByPathWithoutExtension(string path, string name, string text)
     {
         var asset = BuiltInResources.Load<TextAsset>(path);
@@ -42,7 +44,6 @@ public sealed class BuiltInResourcesTests : IDisposable
     [Theory]
     [InlineData("Missing")]
     [InlineData("SDKManager.json")]     // the extension is not part of the path
-    [InlineData("sdkmanager")]          // case as written
     [InlineData("Texts")]               // a folder is no resource
     [InlineData("")]
     public void MissingTextsAreNull(string path)
