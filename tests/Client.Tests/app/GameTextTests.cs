@@ -62,6 +62,20 @@ public sealed class GameTextTests : IDisposable
         Assert.Empty(_world!.Log.Errors);
     }
 
+    [Fact]
+    public void TheStartUpReachesTheRealTextsByDefaultAndTheStandInWhenATestSetsIt()
+    {
+        Start(Texts, null);
+        Assert.IsType<StartupDataServices>(StartupData.Current);
+        StartupData.Current.InitGameText();
+        Assert.Equal("y", StartupData.Current.GetText("a"));
+
+        StartupData.Current = StartupData.NoTablesStandIn;
+        Assert.Equal("a", StartupData.Current.GetText("a"));
+        StartupData.Current = null!;
+        Assert.IsType<StartupDataServices>(StartupData.Current);
+    }
+
     [Theory]
     [InlineData("odd", 1)]
     [InlineData("cool", 1)]      // two placeholders, one argument
