@@ -103,7 +103,7 @@ public sealed class GameTextTests : IDisposable
 
         Assert.Equal("傻瓜,笨蛋\r\nbadword\n", GameText.BadWords);
         Assert.True(GameText.Instance.StrCheck("你是傻瓜"));
-        Assert.False(GameText.Instance.StrCheck("你好"));       // the empty pieces of "\r\n" match nothing
+        Assert.False(GameText.Instance.StrCheck("你好"));       // the empty words between "\r" and "\n" match nothing
         Assert.Equal("你是**", GameText.Instance.StrFilter("你是傻瓜", '*'));
         Assert.Equal("a #######!", GameText.Instance.StrFilter("a badword!", '#'));
         Assert.Equal("missing", GameText.GetStr("missing"));     // no text table: keys stand for themselves
