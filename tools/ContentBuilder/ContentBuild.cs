@@ -19,6 +19,7 @@ internal static class ContentBuild
 
         CopyResources(content, output);
         CopyScenes(content, output);
+        ScrambledTables.Write(content, output, ResourcesFolder);
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);

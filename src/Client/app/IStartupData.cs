@@ -28,12 +28,16 @@ public interface IStartupData
     string GetText(string key);
 }
 
-/// <summary>Where the start-up reaches the data services; null puts back the stand-in.</summary>
+/// <summary>Where the start-up reaches the data services: the real ones by default; null puts back the real ones,
+/// <see cref="NoTablesStandIn"/> the stand-in.</summary>
 public static class StartupData
 {
-    private static IStartupData _current = NoTables.Instance;
+    private static IStartupData _current = StartupDataServices.Instance;
 
-    public static IStartupData Current { get => _current; set => _current = value ?? NoTables.Instance; }
+    /// <summary>The stand-in with no tables: every load done at once, the texts their keys.</summary>
+    public static IStartupData NoTablesStandIn => NoTables.Instance;
+
+    public static IStartupData Current { get => _current; set => _current = value ?? StartupDataServices.Instance; }
 
     private sealed class NoTables : IStartupData
     {
