@@ -15,5 +15,7 @@ public static class ClientComponents
         // Types of the shell that carry no mark of their own.
         ComponentTypes.Register(typeof(ClientDefine), nameof(ClientDefine));
         ComponentTypes.Register(typeof(HomeKey), nameof(HomeKey));
+        ComponentTypes.Register(typeof(ErrorLogOnGUI), nameof(ErrorLogOnGUI));
+        ComponentTypes.Register(typeof(ShowFPS), nameof(ShowFPS));
     }
 }

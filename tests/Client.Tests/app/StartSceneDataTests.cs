@@ -68,6 +68,22 @@ public sealed class StartSceneDataTests : IDisposable
     }
 
     [Fact]
+    public void The_console_and_the_frame_rate_label_of_the_scene_show_once_switched_on()
+    {
+        Assert.NotNull(Scenes.Load(SceneName.s_StartupScene, additive: false));
+        _world.Step(2);
+        Assert.DoesNotContain(_world.LastFrame.GuiCalls, c => c.Kind == GuiCallKind.Window && c.Text == "Console");
+
+        ShowFPS.bShowFPS = true;   // as the server URL table's switches do
+        ErrorLogOnGUI.Open();
+        EngineLog.Exception(new InvalidOperationException("a handler failed"));   // the console opens on an exception
+        _world.Step(40);
+
+        Assert.Contains(_world.LastFrame.GuiCalls, c => c.Kind == GuiCallKind.Window && c.Text == "Console");
+        Assert.Contains(_world.LastFrame.GuiCalls, c => c.Kind == GuiCallKind.Label && c.Text.StartsWith("FPS: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_shipped_scene_starts_up_to_the_login_hand_over_while_its_loading_canvas_shows_the_tips()
     {
         LoadingTipCanvas.Clear();
