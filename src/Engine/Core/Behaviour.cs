@@ -198,6 +198,7 @@ public abstract class Behaviour : Component
     internal void CallImmediateGui(ImmediateGui gui)
     {
         if ((_moments & Moments.ImmediateGui) == 0 || !_started || !_enabledState) return;
+        gui.Color = Color.White;   // one behaviour's tint does not carry into the next one's calls
         try { OnImmediateGui(gui); }
         catch (Exception e) { EngineLog.Exception(e, this); }
     }
