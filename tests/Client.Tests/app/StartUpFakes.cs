@@ -14,6 +14,22 @@ namespace Client.Tests.App;
 internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, IScriptWindows, IScriptEvents,
     INetworkStartup, IGameServerClient, IHeartBeat, ISdkStartup, IPresentationStartup, IVersionCheckScreen, map.IMapStartup
 {
+    /// <summary>The start scene's objects as the scene data lays them out; the component wakes last.</summary>
+    internal static StartUpScene MakeScene(out SceneObject root)
+    {
+        root = new SceneObject("Scene");
+        new SceneObject("VersionCheck").Transform.SetParent(root.Transform);
+        var cameras = new SceneObject("Cameras");
+        cameras.Transform.SetParent(root.Transform);
+        foreach (string name in new[] { "SceneCamera", "UICamera" })
+        {
+            var camera = new SceneObject(name);
+            camera.Add<Camera>();
+            camera.Transform.SetParent(cameras.Transform);
+        }
+        return root.Add<StartUpScene>();
+    }
+
     public readonly List<string> Calls = new();
     public bool ManifestDone = true, TablesDone = true, PreloadDone = true, LuaDone, WaitingWinShown;
     public bool HasVersionScreen;

@@ -30,21 +30,6 @@ public sealed class StartUpSceneTests : IDisposable
         _world.Dispose();
     }
 
-    /// <summary>The start scene's objects as the scene data lays them out; the component wakes last.</summary>
-    private static StartUpScene MakeScene(out SceneObject root)
-    {
-        root = new SceneObject("Scene");
-        new SceneObject("VersionCheck").Transform.SetParent(root.Transform);
-        var cameras = new SceneObject("Cameras");
-        cameras.Transform.SetParent(root.Transform);
-        foreach (string name in new[] { "SceneCamera", "UICamera" })
-        {
-            var camera = new SceneObject(name);
-            camera.Add<Camera>();
-            camera.Transform.SetParent(cameras.Transform);
-        }
-        return root.Add<StartUpScene>();
-    }
 
     private IEnumerable<string> StepLines() =>
         _log.Texts(LogKind.Information).Where(t => t.StartsWith("ApplicationMgr", StringComparison.Ordinal))
@@ -54,7 +39,7 @@ public sealed class StartUpSceneTests : IDisposable
     public void A_headless_start_up_runs_the_numbered_steps_then_hands_over_to_the_scripts()
     {
         _fakes.TablesDone = false;
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         Assert.Equal(["crash reporting", "AddAdManager UIRoot", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
         Assert.Same(scene, GameSceneManager.getInstance()!.SceneMono);
         Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
@@ -121,7 +106,7 @@ public sealed class StartUpSceneTests : IDisposable
         var served = new List<string>();
         NetworkServices.Messages = new Dispatcher(served);
         _fakes.HasVersionScreen = true;
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         EventSystem.RegisterEvent(Queued, _ => served.Add("bus"));
         _ = new Timer(0f, () => served.Add("timer"), Timer.GameClock, false);
         EventSystem.CallEvent(Queued, null, bRunNow: false);
@@ -149,7 +134,7 @@ public sealed class StartUpSceneTests : IDisposable
     {
         _fakes.LuaDone = true;
         _fakes.WaitingWinShown = true;
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.Step(10);
         var first = scene.ApplicationManager!;
         Assert.True(ApplicationMgr._bInitOK);
@@ -172,7 +157,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void After_a_logout_drops_every_bus_handler_a_second_StartUp_receives_the_socket_results_once()
     {
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.Step(8);
         _fakes.Calls.Clear();
 
@@ -195,7 +180,7 @@ public sealed class StartUpSceneTests : IDisposable
     public void The_StartUp_fallback_adopts_the_live_root_without_destroying_it()
     {
         _fakes.HasVersionScreen = true;
-        var scene = MakeScene(out var root);
+        var scene = StartUpFakes.MakeScene(out var root);
         var manager = GameSceneManager.getInstance()!;
         Assert.Same(root, manager.CurSceneObject);   // cached, as other parts reach it before start-up
         manager.SceneMono = null;
@@ -212,7 +197,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void A_second_StartUp_finds_the_persistent_objects_and_the_manager_instead_of_making_more()
     {
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.Step(8);
         var first = scene.ApplicationManager;
         string[] names = ["Listener", "Singleton", "UIRoot", ApplicationMgr.ObjectName];
@@ -230,7 +215,7 @@ public sealed class StartUpSceneTests : IDisposable
     public void A_step_whose_load_never_finishes_is_named_once_by_the_watchdog()
     {
         _fakes.ManifestDone = false;
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.StepSeconds(ApplicationMgr.WatchdogSeconds - 1);
         Assert.DoesNotContain(_log.Texts(LogKind.Warning), t => t.StartsWith(ApplicationMgr.WatchdogLine, StringComparison.Ordinal));
 
@@ -249,7 +234,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void The_default_material_reaches_the_tile_layers_of_lands_2_to_6_only()
     {
-        MakeScene(out var root);
+        StartUpFakes.MakeScene(out var root);
         var lands = new SceneObject("Lands");
         var world = root.Transform.Find("World")?.Owner ?? new SceneObject("World");
         world.Transform.SetParent(root.Transform);
@@ -271,7 +256,7 @@ public sealed class StartUpSceneTests : IDisposable
     public void A_material_that_never_loads_holds_the_client_at_step_3()
     {
         _fakes.MaterialsAnswerAtOnce = false;
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.Step(6);
         Assert.Equal(3, scene.ApplicationManager!.InitOkStep);
         _fakes.MaterialLoads[0].Done(new Material(new Shader("s")));
@@ -285,7 +270,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void The_back_key_is_ignored_until_the_initialisation_has_finished()
     {
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _input.KeyDown(Key.Escape).KeyUp(Key.Escape).Idle(4);
         _world.Step(6);
         Assert.DoesNotContain("sdk exit", _fakes.Calls);
@@ -301,7 +286,7 @@ public sealed class StartUpSceneTests : IDisposable
     public void A_temporary_frame_rate_is_overruled_by_a_new_normal_rate()
     {
         _fakes.LuaDone = true;
-        MakeScene(out _);
+        StartUpFakes.MakeScene(out _);
         _world.Step(8);   // past step 4, which sets the normal rate
         ApplicationMgr.SetFPSByTime(30, 2f);
         Assert.Equal(30, Engine.App.TargetFrameRate);
@@ -316,7 +301,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void Messages_wait_in_the_cache_while_the_scripts_load_and_only_the_heartbeat_bodies_are_read()
     {
-        var scene = MakeScene(out _);
+        var scene = StartUpFakes.MakeScene(out _);
         _world.Step(6);
         var hooks = _fakes.Hooks!;
         hooks.LuaRunMsg(7, 20001, 0, new MemoryStream("{}"u8.ToArray()));
@@ -362,7 +347,7 @@ public sealed class StartUpSceneTests : IDisposable
     [Fact]
     public void The_scene_camera_mask_is_saved_while_blanked_and_a_restore_without_a_save_changes_nothing()
     {
-        MakeScene(out _);
+        StartUpFakes.MakeScene(out _);
         _world.Step();
         var camera = StartUpScene._sceneCamera!;
         camera.CullingMask = 0x30;

@@ -33,20 +33,7 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         _w.Dispose();
     }
 
-    private static StartUpScene MakeScene()
-    {
-        var root = new SceneObject("Scene");
-        new SceneObject("VersionCheck").Transform.SetParent(root.Transform);
-        var cameras = new SceneObject("Cameras");
-        cameras.Transform.SetParent(root.Transform);
-        foreach (string name in new[] { "SceneCamera", "UICamera" })
-        {
-            var camera = new SceneObject(name);
-            camera.Add<Camera>();
-            camera.Transform.SetParent(cameras.Transform);
-        }
-        return root.Add<StartUpScene>();
-    }
+    private static StartUpScene MakeScene() => Client.Tests.App.StartUpFakes.MakeScene(out _);
 
     private IEnumerable<string> StepLines() =>
         _w.Log.Texts(LogKind.Information).Where(t => t.StartsWith("ApplicationMgr DataInit", StringComparison.Ordinal)).Select(t => t[..(t.IndexOf('>') + 1)]);
