@@ -120,12 +120,7 @@ internal sealed class GuiPainter : IDisposable
 
         float lineHeight = MathF.Ceiling(size * 1.2f);
         float blockHeight = _lines.Count * lineHeight;
-        float top = alignment switch
-        {
-            GuiAlignment.MiddleLeft or GuiAlignment.MiddleCenter => area.Y + (area.Height - blockHeight) / 2,
-            GuiAlignment.LowerLeft => area.YMax - blockHeight,
-            _ => area.Y,
-        };
+        float top = BlockTop(area, alignment, blockHeight);
         bool centred = alignment is GuiAlignment.UpperCenter or GuiAlignment.MiddleCenter;
         RColor color = ToRaylib(call.Style.TextColor, call.Color);
         float glyphTop = (lineHeight - size) / 2;
@@ -139,6 +134,13 @@ internal sealed class GuiPainter : IDisposable
         }
     }
 
+    private static float BlockTop(Rect area, GuiAlignment alignment, float blockHeight) => alignment switch
+    {
+        GuiAlignment.MiddleLeft or GuiAlignment.MiddleCenter => area.Y + (area.Height - blockHeight) / 2,
+        GuiAlignment.LowerLeft => area.YMax - blockHeight,
+        _ => area.Y,
+    };
+
     /// <summary>A text in a font asset: laid out by the asset's advances, each glyph a quad of its atlas.</summary>
     private void AssetText(GuiCall call, FontAsset font, Rect area, GuiAlignment alignment)
     {
@@ -151,12 +153,7 @@ internal sealed class GuiPainter : IDisposable
 
         float lineHeight = font.LineHeight(size);
         float blockHeight = _lines.Count * lineHeight;
-        float top = alignment switch
-        {
-            GuiAlignment.MiddleLeft or GuiAlignment.MiddleCenter => area.Y + (area.Height - blockHeight) / 2,
-            GuiAlignment.LowerLeft => area.YMax - blockHeight,
-            _ => area.Y,
-        };
+        float top = BlockTop(area, alignment, blockHeight);
         bool centred = alignment is GuiAlignment.UpperCenter or GuiAlignment.MiddleCenter;
         RColor color = ToRaylib(call.Style.TextColor, call.Color);
         Raylib_cs.Texture2D atlas = _atlases.Get(font.Atlas);
