@@ -209,8 +209,11 @@ public sealed class ComponentDataTests : IDisposable
         var data = ComponentData.Get(new SceneObject("holder"));
         data.sParams = new List<string> { "a", "b" };
         data.iParams = new List<int> { 10, 20 };
+        var material = new Material(new Shader("Custom/Sea"));
+        data.matList = new List<Material?> { material, material };
 
         Assert.Equal(text, data.GetStrParam(index));
+        Assert.Equal(number != 0 ? material : null, data.GetMaterial(index));
         Assert.Equal(number, data.GetIntParam(index));
         Assert.Equal((2, 2), (data.StrParamCount, data.IntParamCount));
     }
@@ -223,6 +226,10 @@ public sealed class ComponentDataTests : IDisposable
 
         Assert.Equal(("", "", "", 0, 0), (data.Text, data.Name, data.StrTag, data.Id, data.Tag));
         Assert.Equal(("", 0, 0, 0), (data.GetStrParam(0), data.GetIntParam(0), data.StrParamCount, data.IntParamCount));
+        Assert.Null(data.GetMaterial(0));
+        Assert.Equal((Color.White, Color.White), (data.color, data.eColor));
+        Assert.Equal(System.Numerics.Vector3.Zero, data.Pos);
+        Assert.Null(data.bigNumber);
         data.Text = "kept";
         Assert.Same(data, ComponentData.Get(go));
         Assert.Equal("kept", ComponentData.Get(go).Text);
