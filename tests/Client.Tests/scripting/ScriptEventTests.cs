@@ -58,6 +58,21 @@ public sealed class ScriptEventTests : IDisposable
     }
 
     [Fact]
+    public void A_script_writes_a_holder_through_get_and_the_client_reads_the_same_one()
+    {
+        var scene = new SceneObject("Scene");
+        UIManager.RegisterLuaFuncCall("main:ShowMessageDialog", go => _calls.Add(ComponentData.Get(scene).Text + ComponentData.Get(scene).Value));
+        Run("""
+            local d = ComponentData.Get(Engine.SceneObject.Find("Scene"))
+            d.Text = "hello"
+            d.Value = 3
+            UI.Controller.UIManager.CallLuaFuncCall("main:ShowMessageDialog", nil)
+            """);
+
+        Assert.Equal(new[] { "hello3" }, _calls);
+    }
+
+    [Fact]
     public void A_script_function_registered_twice_and_removed_once_runs_once_per_firing()
     {
         Run("""
