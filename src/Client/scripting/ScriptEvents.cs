@@ -1,8 +1,8 @@
 using Engine;
 
 /// <summary>
-/// What the application shell asks of the window manager's script events. The Lua host puts its own
-/// implementation in <see cref="ScriptEvents.Host"/>; until then events reach no script and no window is shown.
+/// What the application shell asks of the window manager's script events. By default <see cref="ScriptEvents.Host"/> is the window
+/// manager's script events; tests put their own in.
 /// </summary>
 public interface IScriptEvents
 {
@@ -19,20 +19,12 @@ public interface IScriptEvents
 /// <summary>Where the shell reaches the script events.</summary>
 public static class ScriptEvents
 {
-    private static IScriptEvents _host = NoScripts.Instance;
+    private static IScriptEvents _host = UI.Controller.UIManagerScriptEvents.Instance;
 
-    /// <summary>Setting null puts back the stand-in that raises nothing.</summary>
+    /// <summary>Setting null puts back the window manager's script events.</summary>
     public static IScriptEvents Host
     {
         get => _host;
-        set => _host = value ?? NoScripts.Instance;
-    }
-
-    private sealed class NoScripts : IScriptEvents
-    {
-        public static readonly NoScripts Instance = new();
-        public void CallLuaFuncCall(string eventName, SceneObject? go) { }
-        public void CallLuaFuncParam(string eventName, string sParam, int iParam) { }
-        public bool IsWinShow(string sUIName) => false;
+        set => _host = value ?? UI.Controller.UIManagerScriptEvents.Instance;
     }
 }
