@@ -14,10 +14,8 @@ namespace Bench;
 [CategoriesColumn]
 public class BigNumberPoolBenchmarks
 {
-    private const string A60 = "987654321098765432109876543210987654321098765432109876543210";
-    private const string B45 = "123456789012345678901234567890123456789012345";
-    private const string C30 = "314159265358979323846264338327";
-    private const string D15 = "271828182845904";
+    private const string A60 = BigNumberOperands.A60, B45 = BigNumberOperands.B45;
+    private const string C30 = BigNumberOperands.C30, D15 = BigNumberOperands.D15;
 
     private BigNumber _a = null!, _b = null!, _c = null!, _d = null!, _work = null!;
     private BigInteger _ia, _ib, _ic, _id;
