@@ -27,6 +27,9 @@ public interface INetworkStartup
     /// <summary>Keeps a copy of an inbound message until the scripts are loaded, then replays the kept ones in order.</summary>
     void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream);
 
+    /// <summary>Hands the kept messages to the scripts in arrival order; called once the scripts are loaded.</summary>
+    void ProcessCaches();
+
     /// <summary>Disposes the game-server client and sets up a fresh one.</summary>
     void ResetAllData();
 
@@ -46,6 +49,7 @@ public static class NetworkStartup
         public static readonly NoLibrary Instance = new();
         public void InstallHooks(NetworkHooks hooks) { }
         public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) { }
+        public void ProcessCaches() { }
         public void ResetAllData() { }
         public void EnsureHeadLoader(SceneObject uiRoot) { }
     }

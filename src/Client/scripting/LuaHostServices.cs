@@ -25,22 +25,37 @@ public interface IScriptWindows
 }
 
 /// <summary>
-/// Where the start-up reaches the Lua host and the window manager. The stand-ins have no scripts: loading is done
-/// at once, no message reaches a script and no window opens.
+/// Where the start-up reaches the Lua host and the window manager: by default the script host on "Singleton" and
+/// the window manager; setting null puts them back.
 /// </summary>
 public static class LuaHostServices
 {
-    private static ILuaStartup _lua = NoLua.Instance;
-    private static IScriptWindows _windows = NoLua.Instance;
+    private static ILuaStartup _lua = ScriptHost.Instance;
+    private static IScriptWindows _windows = ScriptHost.Instance;
 
-    public static ILuaStartup Lua { get => _lua; set => _lua = value ?? NoLua.Instance; }
+    public static ILuaStartup Lua { get => _lua; set => _lua = value ?? ScriptHost.Instance; }
 
-    public static IScriptWindows Windows { get => _windows; set => _windows = value ?? NoLua.Instance; }
+    public static IScriptWindows Windows { get => _windows; set => _windows = value ?? ScriptHost.Instance; }
+
+    /// <summary>A host that needs nothing: loaded at once, no script, no window.</summary>
+    public static ILuaStartup WithoutScripts => NoLua.Instance;
 
     /// <summary>The persistent object "UIRoot", stored by the start scene when it wakes.</summary>
     public static SceneObject? uiRoot;
 
     static LuaHostServices() => EnginePlayer.Ended += () => uiRoot = null;
+
+    private sealed class ScriptHost : ILuaStartup, IScriptWindows
+    {
+        public static readonly ScriptHost Instance = new();
+        public void initialize() => sluaAux.luaSvrManager.getInstance()?.initialize();
+        public bool Loaded => sluaAux.luaSvrManager.getInstance()?.IsLoaded ?? false;
+        public int LoadPercent => sluaAux.luaSvrManager._loadLuaPercent;
+        public bool CallReciveJsonMsg(uint sqno, int id, int result, string text) =>
+            sluaAux.luaSvrManager.getInstance()?.CallReciveJsonMsg(sqno, id, result, text) ?? false;
+        public bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs) =>
+            UI.Controller.UIManager.CreateLuaWin(name, byAction, actionArgs);
+    }
 
     private sealed class NoLua : ILuaStartup, IScriptWindows
     {

@@ -73,12 +73,12 @@ public static partial class UIManager
     public static void CallLuaFuncHashtable(string eventName, object? args) { }
 }
 
-/// <summary>The shell's route to the script events; windows are later work, so none is shown yet.</summary>
+/// <summary>The shell's route to the script events and the windows' shown state.</summary>
 [DoNotToLua]
 public sealed class UIManagerScriptEvents : IScriptEvents
 {
     public static readonly UIManagerScriptEvents Instance = new();
     public void CallLuaFuncCall(string eventName, SceneObject? go) => UIManager.CallLuaFuncCall(eventName, go);
     public void CallLuaFuncParam(string eventName, string sParam, int iParam) => UIManager.CallLuaFuncParam(eventName, sParam, iParam);
-    public bool IsWinShow(string sUIName) => false;
+    public bool IsWinShow(string sUIName) => UIManager.IsWinShow(sUIName);
 }

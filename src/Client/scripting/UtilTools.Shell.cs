@@ -15,6 +15,12 @@ public static partial class UtilTools
     public static double GetCurrentTime() =>
         (DateTime.SpecifyKind(DeviceTime.LocalNow, DateTimeKind.Unspecified) - Epoch).TotalSeconds;
 
+    /// <summary>Local wall-clock milliseconds since 0001-01-01; only differences mean anything.</summary>
+    public static double GetMilliseconds() => DeviceTime.LocalNow.Ticks / (double)TimeSpan.TicksPerMillisecond;
+
+    /// <summary>Store-review mode: no hot-updated scripts, review texts.</summary>
+    public static bool IsReviewingVersion() => sdk.SdkServices.Scripts.IsReviewingVersion();
+
     /// <summary>0 without a network (or without the device's plugin); 1 is Wi-Fi, anything else a mobile network.</summary>
     public static int GetCurrentNetworkType() => sdk.SdkServices.Device.GetCurrentNetworkType();
 

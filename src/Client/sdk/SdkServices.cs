@@ -14,6 +14,19 @@ public interface IDeviceNetwork
     int GetCurrentNetworkType();
 }
 
+/// <summary>What the script loader asks of the SDK manager and its server URL table.</summary>
+public interface IScriptDownload
+{
+    /// <summary>The script download base of the server URL table; empty when there is no update server.</summary>
+    string LuaXiaZaiURL { get; }
+
+    /// <summary>Abandons the downloads of hot-updated scripts.</summary>
+    bool bUpdateServreTimedOut { get; }
+
+    /// <summary>The store-review test of the script facade.</summary>
+    bool IsReviewingVersion();
+}
+
 /// <summary>
 /// Where the shell reaches the platform services. The stand-ins read nothing and answer as a device
 /// without the plugin does (network type 0).
@@ -22,15 +35,22 @@ public static class SdkServices
 {
     private static ISdkSettings _settings = NoPlatform.Instance;
     private static IDeviceNetwork _device = NoPlatform.Instance;
+    private static IScriptDownload _scripts = NoPlatform.Instance;
 
     public static ISdkSettings Settings { get => _settings; set => _settings = value ?? NoPlatform.Instance; }
 
     public static IDeviceNetwork Device { get => _device; set => _device = value ?? NoPlatform.Instance; }
 
-    private sealed class NoPlatform : ISdkSettings, IDeviceNetwork
+    /// <summary>The stand-in has no update server and is no review build.</summary>
+    public static IScriptDownload Scripts { get => _scripts; set => _scripts = value ?? NoPlatform.Instance; }
+
+    private sealed class NoPlatform : ISdkSettings, IDeviceNetwork, IScriptDownload
     {
         public static readonly NoPlatform Instance = new();
         public void Init(Zentrova_INIParser ini) { }
         public int GetCurrentNetworkType() => 0;
+        public string LuaXiaZaiURL => "";
+        public bool bUpdateServreTimedOut => false;
+        public bool IsReviewingVersion() => false;
     }
 }

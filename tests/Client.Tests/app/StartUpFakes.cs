@@ -115,6 +115,7 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     // network
     public void InstallHooks(NetworkHooks hooks) { Hooks = hooks; Calls.Add("InstallHooks"); }
     public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) => Cached.Add((sqno, pid));
+    public void ProcessCaches() => Calls.Add("ProcessCaches");
     public void ResetAllData() => Calls.Add("ResetAllData");
     public void EnsureHeadLoader(SceneObject uiRoot) => Calls.Add("EnsureHeadLoader " + uiRoot.Name);
     public void Init() => Calls.Add("ClientNetwork.Init");

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Engine;
 using KeraLua;
+using Utils;
 
 namespace sluaAux;
 
@@ -69,6 +70,15 @@ public sealed partial class LuaState : IDisposable
         ArgumentNullException.ThrowIfNull(code);
         EnterMain();
         return RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
+    /// <summary>Runs script bytes (text only) under a chunk name; the same reporting as <see cref="DoFile"/>.</summary>
+    public (bool Ok, object? Result) DoBytes(byte[] bytes, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        EnterMain();
+        return RunChunk(bytes, chunkName);
     }
 
     /// <summary>A global by name: numbers as doubles, texts, Booleans, tables, functions, client objects; null for nil.</summary>
@@ -212,6 +222,16 @@ public sealed partial class LuaState : IDisposable
         return ERR, wrap, makeindex, makenewindex, makecall, handler
         """;
 
+    private const string PrintSupport = """
+        local line = ...
+        local select, tostring, concat = select, tostring, table.concat
+        print = function(...)
+          local n, parts = select("#", ...), {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          line(concat(parts, "\t"))
+        end
+        """;
+
     private void OpenSandbox()
     {
         _lua.OpenBasicLibrary();
@@ -279,6 +299,11 @@ public sealed partial class LuaState : IDisposable
         }
         _lua.Pop(1);
 
+        // print goes to the client's log, not to a console nobody sees on a device.
+        if (_lua.LoadString(PrintSupport, "=print") != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+        PushWrapped(_lua, PrintLineFn, 0);
+        if (_lua.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+
         // dofile and loadfile read through the loader, never the file system.
         PushWrapped(_lua, LoadScriptFn, 0);
         _lua.SetGlobal("loadfile");
@@ -308,6 +333,14 @@ public sealed partial class LuaState : IDisposable
 
     private static readonly KeraLua.LuaFunction RequireSearcherFn = RequireSearcher;
     private static readonly KeraLua.LuaFunction LoadScriptFn = LoadScript;
+    private static readonly KeraLua.LuaFunction PrintLineFn = PrintLine;
+
+    private static int PrintLine(IntPtr handle)
+    {
+        var lua = Lua.FromIntPtr(handle);
+        LogSys.Log(lua.ToString(1, false) ?? "");
+        return 0;
+    }
 
     private static int RequireSearcher(IntPtr handle)
     {

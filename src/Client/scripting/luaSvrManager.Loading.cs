@@ -1,0 +1,260 @@
+using System.Security.Cryptography;
+using System.Text;
+using assetloader;
+using Engine;
+using Engine.Web;
+using Utils;
+
+namespace sluaAux;
+
+// Where scripts come from: the archive "lua.data", and newer copies listed by the update server's "fileCode.lua",
+// fetched on first use, checked against their MD5 and kept in the download cache.
+public sealed partial class luaSvrManager
+{
+    [DoNotToLua] public const string FileCodeName = "fileCode.lua";
+    [DoNotToLua] public const string ArchiveName = "lua.data";
+    [DoNotToLua] public const string CheckKey = "_CHECK";
+
+    /// <summary>Limit of each blocking download; the archive's copy is used when it runs out.</summary>
+    [DoNotToLua] public static int DownloadTimeoutSeconds = 10;
+
+    private AssetPackage? _bundleLuaData;
+    // Keys whose download failed or did not match: asked again, they would freeze the client again for nothing.
+    private readonly HashSet<string> _failedDownloads = new(StringComparer.Ordinal);
+    private bool _addressRefusalLogged;
+
+    [DoNotToLua] public AssetPackage? BundleLuaData => _bundleLuaData;
+
+    /// <summary>Opens the archive: the delivered copy, else the shipped one (by its green path when it has one).</summary>
+    [DoNotToLua]
+    public void InitLuaData()
+    {
+        string delivered = AppPaths.PersistentData.Replace('\\', '/').TrimEnd('/') + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + ArchiveName;
+        string path = File.Exists(delivered) ? delivered
+            : GreenPathXML.IsGreenPath(ArchiveName) ? IPath.streamingAssetsPath() + "/" + GreenPathXML.GetGreenPath(ArchiveName)
+            : IPath.streamingAssetsPathPlatform() + "/" + ArchiveName;
+        if (_bundleLuaData is not null)
+        {
+            _bundleLuaData.Close(destroyTakenAssets: false);
+            _bundleLuaData = null;
+        }
+        _bundleLuaData = PersistentFiles.OpenPackageFile(path);
+        if (_bundleLuaData is null) EngineLog.Error("The script archive " + path + " could not be opened; scripts come only from the update server.");
+    }
+
+    /// <summary>The loader: a checked newer copy first, else the archive's; unscrambled either way.</summary>
+    [DoNotToLua]
+    public byte[]? scriptLoaderTool(string fn)
+    {
+        byte[]? bytes = scriptLoaderFromFTP(fn);
+        if ((bytes is null || bytes.Length == 0) && _bundleLuaData is { IsClosed: false } archive)
+        {
+            var text = archive.Get<TextAsset>(ScriptAssetName(fn));
+            if (text is not null) bytes = text.Bytes;
+        }
+        return getEncryptBytes(bytes);
+    }
+
+    /// <summary>The archive's asset name of a script: its file name without folders and extension.</summary>
+    internal static string ScriptAssetName(string fn)
+    {
+        int slash = fn.LastIndexOf('/');
+        string name = slash < 0 ? fn : fn[(slash + 1)..];
+        int dot = name.LastIndexOf('.');
+        return dot < 0 ? name : name[..dot];
+    }
+
+    /// <summary>The listed copy of a script from the cache or the update server, when its MD5 matches the list; else null.</summary>
+    [DoNotToLua]
+    public byte[]? scriptLoaderFromFTP(string fn)
+    {
+        var codes = _luaFileCodes;
+        if (codes is null || AsText(codes[CheckKey]) != "1" || fn is null || fn.Length < 4) return null;
+        string key = fn[..^4];
+        if (AsText(codes[key]) is not { Length: > 0 } listed) return null;
+        if (CacheFile(fn) is not { } local) return null;
+
+        if (File.Exists(local))
+        {
+            try
+            {
+                byte[] cached = File.ReadAllBytes(local);
+                if (SameSum(cached, listed)) return cached;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("The cached script " + fn + " could not be read: " + e.Message);
+            }
+        }
+
+        if (sdk.SdkServices.Scripts.bUpdateServreTimedOut || _failedDownloads.Contains(key)) return null;
+        string url = xiaZaiUrl() + EscapePath(fn) + "?p=" + UtilTools.GetClientTime();
+        if (!AllowedAddress(url)) return null;
+
+        using var request = WebRequest.Get(url);
+        request.TimeoutSeconds = DownloadTimeoutSeconds;
+        request.Send();
+        request.WaitBlocking();
+        if (request.Result != WebResult.Success)
+        {
+            EngineLog.Warning(request.Error ?? "The script download failed.");
+            _failedDownloads.Add(key);
+            return null;
+        }
+        byte[] body = request.Data;
+        LogSys.Log("hot stript11111111");
+        if (!SameSum(body, listed))
+        {
+            EngineLog.Warning("The downloaded script " + fn + " does not match its listed MD5; the archive's copy is used.");
+            _failedDownloads.Add(key);
+            return null;
+        }
+        SaveFile(body, fn);
+        return body;
+    }
+
+    private static bool SameSum(byte[] bytes, string listed)
+    {
+        string sum = TextUtils.MD5(bytes);
+        return sum.Length > 0 && string.Equals(sum, listed, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The bytes unscrambled when they carry the scrambled-file head, else as they are.</summary>
+    [DoNotToLua]
+    public static byte[]? getEncryptBytes(byte[]? bytes) =>
+        UtilTools.FileHeadIsKelmar(bytes) ? new Zentrova_EncryptFile().Decrypt(bytes, bytes!.Length) : bytes;
+
+    /// <summary>The download base: the URL table's script base + program version + "/" + resource version + "/luaCode/".</summary>
+    [DoNotToLua]
+    public static string xiaZaiUrl() =>
+        sdk.SdkServices.Scripts.LuaXiaZaiURL + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + VersionData.GetLocalVersion() + "/luaCode/";
+
+    /// <summary>The download cache: the persistent folder + program version + resource version + "/luaCode/".</summary>
+    [DoNotToLua]
+    public static string CacheFolder() =>
+        AppPaths.PersistentData.Replace('\\', '/').TrimEnd('/') + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + VersionData.GetLocalVersion() + "/luaCode/";
+
+    /// <summary>Writes the bytes whole under the relative path in the cache: a temporary file, then a move over the old copy.</summary>
+    [DoNotToLua]
+    public void SaveFile(byte[] bytes, string fileDir)
+    {
+        if (bytes is null || CacheFile(fileDir) is not { } target) return;
+        string temp = target + "temp";
+        try
+        {
+            string folder = Path.GetDirectoryName(target)!;
+            Directory.CreateDirectory(folder);
+            File.SetAttributes(folder, FileAttributes.Normal);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            if (File.Exists(target))
+            {
+                File.SetAttributes(target, FileAttributes.Normal);
+                File.Delete(target);
+            }
+            File.Move(temp, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The archive's copy still serves; the next start tries again.
+            EngineLog.Warning("The script " + fileDir + " was not cached: " + e.Message);
+        }
+    }
+
+    /// <summary>Fetches and runs the hot-update list; its first result, or null.</summary>
+    [DoNotToLua]
+    public object? doXiaZaiLua(string file)
+    {
+        var state = GetLuaState();
+        if (state is null || file is null) return null;
+        if (sdk.SdkServices.Scripts.bUpdateServreTimedOut)
+        {
+            if (CacheFile(file) is not { } path || !File.Exists(path)) return null;
+            byte[]? stored = getEncryptBytes(File.ReadAllBytes(path));
+            if (stored is null) return null;
+            var (ran, value) = state.DoBytes(stored, "@" + file);
+            return ran ? value : null;
+        }
+
+        if (sdk.SdkServices.Scripts.LuaXiaZaiURL.Length == 0)
+        {
+            LogSys.Log("No script download address; every script comes from the archive.");
+            return null;
+        }
+        string url = xiaZaiUrl() + EscapePath(file) + "?p=" + UtilTools.GetClientTime();
+        if (!AllowedAddress(url)) return null;
+        using var request = WebRequest.Get(url);
+        request.TimeoutSeconds = DownloadTimeoutSeconds;
+        request.Send();
+        request.WaitBlocking();
+        if (request.Result != WebResult.Success)
+        {
+            LogSys.LogError(request.Error ?? "The hot-update list could not be fetched.");
+            LogSys.LogError("path:" + url);
+            return null;
+        }
+        byte[] body = request.Data;
+        var (ok, result) = state.DoBytes(body, "@" + file);
+        if (!ok) return null;
+        SaveFile(Zentrova_EncryptFile.EncryptForStore(body), file);
+        return result;
+    }
+
+    /// <summary>AES (128-bit blocks, CBC, PKCS7) of the UTF-8 text under the UTF-8 key and vector, as Base64.</summary>
+    [DoNotToLua]
+    public static string Encrypt(string input, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        aes.IV = Encoding.UTF8.GetBytes(iv);
+        byte[] plain = Encoding.UTF8.GetBytes(input);
+        return Convert.ToBase64String(aes.EncryptCbc(plain, aes.IV, PaddingMode.PKCS7));
+    }
+
+    /// <summary>The cache file of a script name, or null (logged) when the name would leave the cache folder.</summary>
+    private static string? CacheFile(string name)
+    {
+        if (!IsPlainRelativePath(name))
+        {
+            EngineLog.Warning("Script name refused for the download cache: " + name);
+            return null;
+        }
+        string folder = Path.GetFullPath(CacheFolder());
+        string full = Path.GetFullPath(Path.Combine(folder, name));
+        if (!full.StartsWith(folder, StringComparison.Ordinal))
+        {
+            EngineLog.Warning("Script name refused for the download cache: " + name);
+            return null;
+        }
+        return full;
+    }
+
+    /// <summary>A "/"-separated relative path: no empty, "." or ".." segment, no "\", ":" or NUL, not rooted.</summary>
+    internal static bool IsPlainRelativePath(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0) return false;
+        foreach (var segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
+    }
+
+    private static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
+    /// <summary>Scripts run with the client's rights, so they come only over https, or from this machine.</summary>
+    private bool AllowedAddress(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+            return true;
+        if (!_addressRefusalLogged)
+        {
+            _addressRefusalLogged = true;
+            int query = url.IndexOf('?');
+            EngineLog.Error("Script downloads refused: the address " + (query < 0 ? url : url[..query]) + " is neither https nor on this machine.");
+        }
+        return false;
+    }
+}

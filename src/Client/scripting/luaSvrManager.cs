@@ -1,0 +1,286 @@
+using System.Globalization;
+using Engine;
+using UI.Controller;
+using Utils;
+
+namespace sluaAux;
+
+/// <summary>
+/// The script host: owns the one virtual machine, runs the start-up scripts in their fixed order once the exported
+/// classes are registered, keeps the globals the client reads, and calls <c>luaLoop</c> every frame.
+/// </summary>
+/// <remarks>
+/// Scripts see only <see cref="loadLuaFile"/>, <see cref="loadSkillLuaFile"/> and <see cref="GetLogState"/>.
+/// The virtual machine is never closed or restarted while the client runs.
+/// </remarks>
+[CustomExLuaClass]
+public sealed partial class luaSvrManager : Singleton<luaSvrManager>
+{
+    [DoNotToLua] public const string MakeScript = "luaScripts/make.lua";
+    [DoNotToLua] public const string LoadedText = "------------------------------Lua脚步加载完成------------------------------------";
+    [DoNotToLua] public const int CollectEveryDataFiles = 100;
+
+    private LuaSvr? _luaSvr;
+    private LuaFunction? _funcLuaLoop;
+    private LuaTable? _dynLuaMonoTbl;
+    private LuaTable? _luaProtoMsgDefTbl;
+    private LuaTable? _luaWinsTbl;
+    private LuaTable? _luaFileCodes;
+    private bool _luaLoaded;
+
+    /// <summary>Progress of the class registration, 0 to 100.</summary>
+    [DoNotToLua] public static int _loadLuaPercent;
+
+    static luaSvrManager() => EnginePlayer.Ended += () => _loadLuaPercent = 0;
+
+    [DoNotToLua] public bool IsLoaded { get => _luaLoaded; set => _luaLoaded = value; }
+    [DoNotToLua] public LuaSvr? luaSvr => _luaSvr;
+    [DoNotToLua] public LuaTable? LuaProtoDefTbl => _luaProtoMsgDefTbl;
+    [DoNotToLua] public LuaTable? LuaWinsDef => _luaWinsTbl;
+    [DoNotToLua] public LuaTable? LuaFileCodes => _luaFileCodes;
+    [DoNotToLua] public LuaTable? DynLuaMonoTbl => _dynLuaMonoTbl;
+
+    /// <summary>Starts the machine; registration runs over the next frames and the start-up sequence follows it.</summary>
+    [DoNotToLua]
+    public void initialize()
+    {
+        if (_luaSvr is not null) return;
+        _luaSvr = new LuaSvr();
+        _luaSvr.luaState.Loader = scriptLoaderTool;
+        ScriptGlobals.Current = new Globals(this);
+        InitLuaData();
+        _luaSvr.init(this, LoadLuaTick, svrInitComplete);
+    }
+
+    [DoNotToLua] public LuaState? GetLuaState() => _luaSvr?.luaState;
+
+    [DoNotToLua] public void LoadLuaTick(int percent) => _loadLuaPercent = Math.Clamp(percent, 0, 100);
+
+    [DoNotToLua] public void SetLuaLoaded() => _luaLoaded = true;
+
+    public bool GetLogState() => LogSys._bEnableLog;
+
+    /// <summary>Runs "luaScripts/" + path; nothing before the machine exists.</summary>
+    public void loadLuaFile(string path)
+    {
+        var state = GetLuaState();
+        if (state is null || path is null) return;
+        state.DoFile("luaScripts/" + path);
+    }
+
+    /// <summary>Runs "luaScripts/" + path as a chunk of the module identify, telling the scripts the module first.</summary>
+    public bool loadSkillLuaFile(string path, string identify)
+    {
+        var state = GetLuaState();
+        if (state is null || path is null) return false;
+        if (!string.IsNullOrEmpty(identify)) UIManager.CallLuaFuncParam("basicFunc:SetModuleID", identify, 0);
+        return state.DoFile("luaScripts/" + path, identify ?? "").Ok;
+    }
+
+    [DoNotToLua] public void reload() { }
+
+    [DoNotToLua] public void clear() { }
+
+    protected override void OnFrame()
+    {
+        var loop = _funcLuaLoop;
+        if (loop is null || loop.IsReleased) return;
+        int top = loop.BeginCall();
+        if (top < 0) return;
+        loop.PushArg((double)Time.FrameTime);
+        loop.EndCallVoid(top, 1);
+    }
+
+    /// <summary>The start-up sequence, on the main thread once every class is registered.</summary>
+    [DoNotToLua]
+    public void svrInitComplete()
+    {
+        var state = GetLuaState();
+        if (state is null || state.IsDisposed) return;
+        try
+        {
+            RunStartup(state);
+        }
+        catch (RejectedScriptSet e)
+        {
+            EngineLog.Error("The scripts' start-up stopped: " + e.Message);
+        }
+    }
+
+    private void RunStartup(LuaState state)
+    {
+        double began = UtilTools.GetMilliseconds();
+        try
+        {
+            if (!UtilTools.IsReviewingVersion()) doXiaZaiLua(FileCodeName);
+            _luaFileCodes = state.GetTable("___files_code___") ?? _luaFileCodes;
+        }
+        catch (Exception e)
+        {
+            // The update check is optional: without it every script comes from the archive.
+            EngineLog.Warning("The hot-update list was not read: " + e.Message);
+        }
+        began = Phase(1, began);
+
+        _luaLoaded = false;
+        state.DoFile(MakeScript);
+        foreach (string path in TextSequence(state, "___all_unbind_scripts___"))
+            state.DoFile(path);
+        began = Phase(2, began);
+
+        _dynLuaMonoTbl = TableGlobal(state, "___dynamic_lua_mono_table___");
+        if (ClientDefine.iMessageType == 0) _luaProtoMsgDefTbl = TableGlobal(state, "___lua_proto_msg_def_table___");
+        int i = 0;
+        foreach (string name in TextSequence(state, "___lua_config_path___"))
+        {
+            state.DoFile("luaScripts/config/data/" + name + ".lua");
+            if (++i % CollectEveryDataFiles == 0) GC.Collect();
+        }
+        began = Phase(3, began);
+
+        _luaWinsTbl = TableGlobal(state, "___lua_win_table___");
+        if (_luaWinsTbl is not null)
+        {
+            var entries = _luaWinsTbl.Pairs();
+            foreach (var (key, value) in entries)
+                if (value is not LuaTable)
+                    throw new RejectedScriptSet($"the window table ___lua_win_table___ holds a {Describe(value)} under \"{AsText(key)}\" where a table belongs");
+            foreach (var (key, value) in entries)
+            {
+                var entry = (LuaTable)value!;
+                string uiName = AsText(key) ?? "";
+                string folder = AsText(entry[3]) ?? uiName;
+                string script = "luaScripts/mono/" + folder + "/" + uiName + "Controller.lua";
+                state.DoFile(script);
+                LogSys.Log(script);
+                UIManager.SetFullScreen(uiName, (AsText(entry[5]) ?? "0") == "1");
+            }
+        }
+        began = Phase(4, began);
+
+        FunctionGlobal(state, "main")?.Call();
+        _funcLuaLoop = FunctionGlobal(state, "luaLoop");
+        FunctionGlobal(state, "memorySample")?.Call();
+        Phase(5, began);
+
+        _luaLoaded = true;
+        network.protobuf.NetworkStartup.Current.ProcessCaches();
+        LogSys.Log(LoadedText);
+    }
+
+    private static double Phase(int label, double began)
+    {
+        double now = UtilTools.GetMilliseconds();
+        LogSys.Log(label + "----------->  " + (now - began).ToString(CultureInfo.InvariantCulture));
+        return now;
+    }
+
+    // ---- the window table, behaviour table and message table for the other parts ----
+
+    [DoNotToLua]
+    public LuaTable? getLuaWinDef(string name) => name is null ? null : _luaWinsTbl?[name] as LuaTable;
+
+    /// <summary>Element 1 of the window's entry as a whole number; 0 without an entry.</summary>
+    [DoNotToLua]
+    public int GetLuaWinLevel(string name) =>
+        int.TryParse(AsText(getLuaWinDef(name)?[1]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
+
+    [DoNotToLua] public string? GetLuaWinPrefabPath(string name) => AsText(getLuaWinDef(name)?[2]);
+
+    [DoNotToLua]
+    public bool GetLuaAddScene(string name) => bool.TryParse(AsText(getLuaWinDef(name)?[4]), out bool add) && add;
+
+    /// <summary>The behaviour script path for a scene object's name, or null.</summary>
+    [DoNotToLua] public string? getDynLuaMono(string objectName) => objectName is null ? null : AsText(_dynLuaMonoTbl?[objectName]);
+
+    [DoNotToLua] public object? getLuaProtoMsgDef(string key) => key is null ? null : _luaProtoMsgDefTbl?[key];
+
+    [DoNotToLua] public object? getLuaProtoMsgDef(int key) => _luaProtoMsgDefTbl?[key];
+
+    /// <summary>The global table whose name the script function <c>MODULE_NAME</c> gives for the module.</summary>
+    [DoNotToLua]
+    public LuaTable? getLuaModuleData(string module)
+    {
+        var state = GetLuaState();
+        if (state?.GetFunction("MODULE_NAME") is not { } fn) return null;
+        return fn.Call(module) is string name ? state.GetTable(name) : null;
+    }
+
+    /// <summary>Calls the script function "reciveJsonMsg"; false when the scripts define none.</summary>
+    [DoNotToLua]
+    public bool CallReciveJsonMsg(uint sqno, int id, int result, string text)
+    {
+        if (GetLuaState()?.GetFunction("reciveJsonMsg") is not { } fn) return false;
+        fn.Call((double)sqno, (double)id, (double)result, text);
+        return true;
+    }
+
+    // ---- reading globals of a fixed form ----
+
+    private sealed class RejectedScriptSet(string message) : Exception(message);
+
+    private static LuaTable? TableGlobal(LuaState state, string name) => state[name] switch
+    {
+        null => null,
+        LuaTable t => t,
+        var other => throw new RejectedScriptSet($"the global {name} is a {Describe(other)}, not a table"),
+    };
+
+    private static LuaFunction? FunctionGlobal(LuaState state, string name) => state[name] switch
+    {
+        null => null,
+        LuaFunction f => f,
+        var other => throw new RejectedScriptSet($"the global {name} is a {Describe(other)}, not a function"),
+    };
+
+    /// <summary>Elements 1 to the length of a global sequence of texts; empty when the global is absent.</summary>
+    private static List<string> TextSequence(LuaState state, string name)
+    {
+        var table = TableGlobal(state, name);
+        var texts = new List<string>();
+        if (table is null) return texts;
+        for (int i = 1, n = table.Length; i <= n; i++)
+        {
+            if (table[i] is not string text)
+                throw new RejectedScriptSet($"element {i} of the global {name} is a {Describe(table[i])}, not a text");
+            texts.Add(text);
+        }
+        return texts;
+    }
+
+    /// <summary>A script value as the scripts would print it: whole numbers without a fraction.</summary>
+    internal static string? AsText(object? value) => value switch
+    {
+        null => null,
+        string s => s,
+        double d when d == Math.Floor(d) && Math.Abs(d) < 1e15 => ((long)d).ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        _ => value.ToString(),
+    };
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "nil",
+        string => "text",
+        double => "number",
+        bool => "Boolean",
+        LuaTable => "table",
+        LuaFunction => "function",
+        _ => value.GetType().Name,
+    };
+
+    /// <summary>The asset front's view of the machine: run a file, read a list of texts.</summary>
+    private sealed class Globals(luaSvrManager host) : IScriptGlobals
+    {
+        public bool DoFile(string path) => host.GetLuaState()?.DoFile(path).Ok ?? false;
+
+        public IReadOnlyList<string?>? GetTextList(string name)
+        {
+            if (host.GetLuaState()?.GetTable(name) is not { } table) return null;
+            var list = new string?[table.Length];
+            for (int i = 0; i < list.Length; i++) list[i] = table[i + 1] as string;
+            return list;
+        }
+    }
+}
