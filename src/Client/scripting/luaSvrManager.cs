@@ -31,6 +31,9 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     /// <summary>Progress of the class registration, 0 to 100.</summary>
     [DoNotToLua] public static int _loadLuaPercent;
 
+    /// <summary>The full collection after every hundredth data file; replaceable so that it can be counted.</summary>
+    internal static Action FullCollect = static () => GC.Collect();
+
     static luaSvrManager() => EnginePlayer.Ended += () => _loadLuaPercent = 0;
 
     [DoNotToLua] public bool IsLoaded { get => _luaLoaded; set => _luaLoaded = value; }
@@ -134,7 +137,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         foreach (string name in TextSequence(state, "___lua_config_path___"))
         {
             state.DoFile("luaScripts/config/data/" + name + ".lua");
-            if (++i % CollectEveryDataFiles == 0) GC.Collect();
+            if (++i % CollectEveryDataFiles == 0) FullCollect();
         }
         began = Phase(3, began);
 
