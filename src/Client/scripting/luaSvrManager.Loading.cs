@@ -88,13 +88,9 @@ public sealed partial class luaSvrManager
         }
 
         if (sdk.SdkServices.Scripts.bUpdateServreTimedOut || _failedDownloads.Contains(key)) return null;
-        string url = xiaZaiUrl() + EscapePath(fn) + "?p=" + UtilTools.GetClientTime();
+        string url = DownloadAddress(fn);
         if (!AllowedAddress(url)) return null;
-
-        using var request = WebRequest.Get(url);
-        request.TimeoutSeconds = DownloadTimeoutSeconds;
-        request.Send();
-        request.WaitBlocking();
+        using var request = FetchBlocking(url);
         if (request.Result != WebResult.Success)
         {
             EngineLog.Warning(request.Error ?? "The script download failed.");
@@ -184,12 +180,9 @@ public sealed partial class luaSvrManager
             LogSys.Log("No script download address; every script comes from the archive.");
             return null;
         }
-        string url = xiaZaiUrl() + EscapePath(file) + "?p=" + UtilTools.GetClientTime();
+        string url = DownloadAddress(file);
         if (!AllowedAddress(url)) return null;
-        using var request = WebRequest.Get(url);
-        request.TimeoutSeconds = DownloadTimeoutSeconds;
-        request.Send();
-        request.WaitBlocking();
+        using var request = FetchBlocking(url);
         if (request.Result != WebResult.Success)
         {
             LogSys.LogError(request.Error ?? "The hot-update list could not be fetched.");
@@ -239,6 +232,19 @@ public sealed partial class luaSvrManager
         foreach (var segment in name.Split('/'))
             if (segment.Length == 0 || segment == "." || segment == "..") return false;
         return true;
+    }
+
+    /// <summary>The download base + the escaped path + "?p=" + the client seconds, which only defeats caches on the way.</summary>
+    private static string DownloadAddress(string path) => xiaZaiUrl() + EscapePath(path) + "?p=" + UtilTools.GetClientTime();
+
+    /// <summary>Blocks the main thread until the answer, at most <see cref="DownloadTimeoutSeconds"/>.</summary>
+    private static WebRequest FetchBlocking(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.TimeoutSeconds = DownloadTimeoutSeconds;
+        request.Send();
+        request.WaitBlocking();
+        return request;
     }
 
     private static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
