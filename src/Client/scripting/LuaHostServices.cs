@@ -37,9 +37,6 @@ public static class LuaHostServices
 
     public static IScriptWindows Windows { get => _windows; set => _windows = value ?? ScriptHost.Instance; }
 
-    /// <summary>A host that needs nothing: loaded at once, no script, no window.</summary>
-    public static ILuaStartup WithoutScripts => NoLua.Instance;
-
     /// <summary>The persistent object "UIRoot", stored by the start scene when it wakes.</summary>
     public static SceneObject? uiRoot;
 
@@ -55,15 +52,5 @@ public static class LuaHostServices
             sluaAux.luaSvrManager.getInstance()?.CallReciveJsonMsg(sqno, id, result, text) ?? false;
         public bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs) =>
             UI.Controller.UIManager.CreateLuaWin(name, byAction, actionArgs);
-    }
-
-    private sealed class NoLua : ILuaStartup, IScriptWindows
-    {
-        public static readonly NoLua Instance = new();
-        public void initialize() { }
-        public bool Loaded => true;
-        public int LoadPercent => 100;
-        public bool CallReciveJsonMsg(uint sqno, int id, int result, string text) => false;
-        public bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs) => false;
     }
 }
