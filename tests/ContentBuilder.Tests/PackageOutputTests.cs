@@ -50,7 +50,7 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
         var manifest = package.Get<PackageManifest>(PackageManifest.AssetName);
 
         Assert.NotNull(manifest);
-        string[] files = BuiltContent.FilesUnder(_built.PackagesFolder).Where(f => f != "android").ToArray();
+        string[] files = BuiltContent.FilesUnder(_built.PackagesFolder).Where(f => f is not ("android" or LuaArchive.FileName)).ToArray();
         Assert.Equal(files, manifest.Packages.Order(StringComparer.Ordinal));
         Assert.Contains("resources/ui/atlas_ui.spriteatlas", manifest.Packages);
         Assert.All(manifest.Packages, p => Assert.Empty(manifest.AllDependenciesOf(p)));

@@ -18,7 +18,8 @@ public sealed class PathTableTests : IClassFixture<BuiltContent>
     {
         var entries = Table().Elements().ToArray();
 
-        string[] files = BuiltContent.FilesUnder(_built.PackagesFolder);
+        // The script archive is opened by its file path, not looked up.
+        string[] files = BuiltContent.FilesUnder(_built.PackagesFolder).Where(f => f != LuaArchive.FileName).ToArray();
         Assert.Equal(files, entries.Select(e => (string?)e.Attribute("name")).Order(StringComparer.Ordinal));
         Assert.Contains("android", files);   // the manifest package is found by its path too
         Assert.All(entries, e => Assert.Equal("STREAMINGASSETS", (string?)e.Attribute("type")));

@@ -2,7 +2,7 @@ using Engine;
 
 namespace ContentBuilder;
 
-/// <summary>One whole build: fonts, atlases, packages, the manifest, the built-in resources and the table of the packages' paths.</summary>
+/// <summary>One whole build: fonts, atlases, packages, the manifest, the script archive, the built-in resources and the table of the packages' paths.</summary>
 internal static class ContentBuild
 {
     public static readonly int[] FontSizes = [16, 24, 32];
@@ -20,6 +20,7 @@ internal static class ContentBuild
         CopyResources(content, output);
         CopyScenes(content, output);
         ScrambledTables.Write(content, output, ResourcesFolder);
+        LuaArchive.Write(content, output, PackagesFolder);
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);

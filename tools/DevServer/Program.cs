@@ -1,25 +1,47 @@
 using System.Globalization;
 using DevServer;
+using DevServer.UpdateServer;
 
-// The local servers for play and tests. For now the web server with its error-report path.
+// The local servers for play and tests: the web server with its error-report path, and with a folder to serve,
+// the update server.
+const string Usage = "Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]"
+                     + " [--update-root FOLDER [--update-port PORT]]";
 int webPort = 0;
-string? reportsFile = null;
+int? updatePort = null;
+string? reportsFile = null, updateRoot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--web-port" when i + 1 < args.Length
-            && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out webPort) && webPort <= 65535:
+        case "--web-port" when i + 1 < args.Length && TryPort(args[i + 1], out webPort):
             i++;
             break;
         case "--reports" when i + 1 < args.Length && args[i + 1].Length > 0:
             reportsFile = Path.GetFullPath(args[++i]);
             break;
+        case "--update-port" when i + 1 < args.Length && TryPort(args[i + 1], out int port):
+            updatePort = port;
+            i++;
+            break;
+        case "--update-root" when i + 1 < args.Length && args[i + 1].Length > 0:
+            updateRoot = Path.GetFullPath(args[++i]);
+            break;
         default:
             Console.Error.WriteLine($"Unknown or incomplete argument \"{args[i]}\".");
-            Console.Error.WriteLine("Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]");
+            Console.Error.WriteLine(Usage);
             return 2;
     }
+}
+if (updatePort is not null && updateRoot is null)
+{
+    Console.Error.WriteLine("--update-port needs --update-root, the folder the update server serves.");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (updateRoot is not null && !Directory.Exists(updateRoot))
+{
+    Console.Error.WriteLine($"The update server's folder \"{updateRoot}\" does not exist.");
+    return 1;
 }
 
 DevWebServer web;
@@ -31,8 +53,30 @@ catch (Exception e) when (e is ArgumentException or IOException)
 }
 await using var _ = web;
 Console.WriteLine("web server: " + web.BaseUrl);
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+
+DevUpdateServer? update = null;
+if (updateRoot is not null)
+{
+    try { update = await DevUpdateServer.StartAsync(updateRoot, updatePort ?? 0); }
+    catch (Exception e) when (e is ArgumentException or IOException)
+    {
+        Console.Error.WriteLine("The update server could not start: " + e.Message);
+        return 1;
+    }
+    Console.WriteLine("update server: " + update.BaseUrl);
+}
+try
+{
+    var stop = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    await stop.Task;
+}
+finally
+{
+    if (update is not null) await update.DisposeAsync();
+}
 return 0;
+
+static bool TryPort(string text, out int port) =>
+    int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;

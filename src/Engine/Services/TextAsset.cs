@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>A text resource: its name, its text and its raw bytes.</summary>
 public sealed class TextAsset : EngineObject
 {
+    /// <summary>The kind under which packages store text assets.</summary>
+    public const string Kind = StandardAssetKinds.TextKind;
+
     private string? _text;
 
     public TextAsset(string name, byte[] bytes) : base(name ?? throw new ArgumentNullException(nameof(name)))

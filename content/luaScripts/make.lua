@@ -1,0 +1,21 @@
+-- Runs before every other script: tells the client which scripts, data files and windows there are.
+
+___all_unbind_scripts___ = {
+    "luaScripts/GameMain.lua",
+    "luaScripts/controller/LoginController.lua",
+}
+
+-- No scene object carries a script behaviour yet.
+___dynamic_lua_mono_table___ = {}
+
+-- Each name runs as "luaScripts/config/data/" .. name .. ".lua".
+___lua_config_path___ = {
+    "GameConfig",
+}
+
+-- Window name = { layer, template, controller folder under "luaScripts/mono/", in the game world, full screen }.
+-- Without a folder the window's own name is the folder.
+___lua_win_table___ = {
+    WaitingWin = { 5, "Prefabs/UI/WaitingWin.prefab", nil, "false", "0" },
+    GameNoticeWin = { 3, "Prefabs/UI/GameNoticeWin.prefab", "Notice", "false", "1" },
+}

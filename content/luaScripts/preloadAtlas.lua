@@ -1,0 +1,4 @@
+-- Atlases loaded once after start-up and kept for the life of the client.
+___lua_preload_atlas___ = {
+    "resources/ui/atlas_ui.spriteatlas",
+}

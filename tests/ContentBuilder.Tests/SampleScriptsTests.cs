@@ -1,0 +1,146 @@
+using Engine;
+using Engine.Testing;
+using sluaAux;
+using UI.Controller;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>
+/// The sample scripts, read from the built archive, run in the order the client's host runs them and keep the forms
+/// it reads: every script they name is there, and each event the client fires prints its name.
+/// </summary>
+public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposable
+{
+    private readonly BuiltContent _built;
+    private readonly TestWorld _world = new();
+    private readonly LogCapture _log = new();
+    private readonly LuaState _lua = new();
+    private readonly AssetPackage _archive;
+
+    public SampleScriptsTests(BuiltContent built)
+    {
+        _built = built;
+        _archive = AssetPackage.Open(Path.Combine(built.PackagesFolder, LuaArchive.FileName), AssetPackageWriter.ClientHeadLength)
+                   ?? throw new Xunit.Sdk.XunitException("The script archive does not open.");
+        _lua.Register(typeof(UIManager));
+        _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
+            ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
+            : null;
+        // Printed lines are collected in the state, whatever the client does with them.
+        Assert.True(_lua.DoString("""
+            printed = {}
+            print = function(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              printed[#printed + 1] = table.concat(parts, "\t")
+            end
+            """).Ok);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        AssetPackage.CloseAll(destroyTakenAssets: true);
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    private string[] Printed()
+    {
+        using var printed = _lua.GetTable("printed")!;
+        return Enumerable.Range(1, printed.Length).Select(i => (string)printed[i]!).ToArray();
+    }
+
+    private void Run(string path) => Assert.True(_lua.DoFile(path).Ok, $"{path}: {string.Join("\n", _log.Errors.Concat(_log.Texts(LogKind.Warning)))}");
+
+    private static string[] Texts(LuaTable sequence) =>
+        Enumerable.Range(1, sequence.Length).Select(i => Assert.IsType<string>(sequence[i])).ToArray();
+
+    /// <summary>The start scripts in the host's order, up to and including main.</summary>
+    private void StartUp()
+    {
+        Run("luaScripts/make.lua");
+        using (var unbind = _lua.GetTable("___all_unbind_scripts___")!)
+            foreach (string path in Texts(unbind)) Run(path);
+        using (var configs = _lua.GetTable("___lua_config_path___")!)
+            foreach (string name in Texts(configs)) Run("luaScripts/config/data/" + name + ".lua");
+        foreach (var (name, controller, _) in Windows()) Run(controller);
+        using var main = _lua.GetFunction("main");
+        Assert.NotNull(main);
+        main.Call();
+    }
+
+    /// <summary>Each window of the table: its name, its controller script and whether it is full-screen.</summary>
+    private List<(string Name, string Controller, bool FullScreen)> Windows()
+    {
+        using var table = _lua.GetTable("___lua_win_table___")!;
+        var windows = new List<(string, string, bool)>();
+        foreach (var (key, value) in table.Pairs())
+        {
+            string name = Assert.IsType<string>(key);
+            using var entry = Assert.IsType<LuaTable>(value);
+            Assert.IsType<double>(entry[1]);
+            Assert.IsType<string>(entry[2]);
+            string folder = entry[3] as string ?? name;
+            windows.Add((name, $"luaScripts/mono/{folder}/{name}Controller.lua", entry[5] is "1"));
+        }
+        return windows;
+    }
+
+    [Fact]
+    public void TheStartScriptsRunInTheHostsOrderFindingEveryScriptTheyName()
+    {
+        StartUp();
+
+        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Texts(LogKind.Warning));
+        Assert.Equal(new[] { "main" }, Printed());
+        using (var behaviours = _lua.GetTable("___dynamic_lua_mono_table___"))
+            Assert.NotNull(behaviours);
+        using var loop = Assert.IsType<LuaFunction>(_lua["luaLoop"]);
+        loop.Call(0.016);
+        loop.Call(0.017);
+        Assert.Empty(_log.Errors);
+        Assert.Equal(new[] { "main" }, Printed());
+    }
+
+    [Theory]
+    [InlineData("WaitingWin", "luaScripts/mono/WaitingWin/WaitingWinController.lua", false)]
+    [InlineData("GameNoticeWin", "luaScripts/mono/Notice/GameNoticeWinController.lua", true)]
+    public void AWindowOfTheTableHasItsControllerInTheArchive(string window, string controller, bool fullScreen)
+    {
+        Run("luaScripts/make.lua");
+
+        Assert.Contains((window, controller, fullScreen), Windows());
+        Assert.True(_archive.Has(Path.GetFileNameWithoutExtension(controller)));
+    }
+
+    [Fact]
+    public void TheClientsEventsAndAServerMessageEachPrintOneLine()
+    {
+        StartUp();
+
+        UIManager.CallLuaFuncCall("main:GameInitOK", null);
+        UIManager.CallLuaFuncCall("GameNoticeWin:NoticeOpen", null);
+        UIManager.CallLuaFuncCall("WaitingWin:OpenWin", null);
+        UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
+        _lua.CallGlobal("reciveJsonMsg", 7.0, 1001.0, 0.0, "{\"gold\":5}");
+
+        Assert.Empty(_log.Errors);
+        Assert.Equal(new[] { "main", "main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin", "reciveJsonMsg 1001" }, Printed());
+    }
+
+    [Fact]
+    public void ThePreloadScriptsNameAtlasesTheBuildWritesAndNoSounds()
+    {
+        Run("luaScripts/preloadAtlas.lua");
+        Run("luaScripts/preloadSound.lua");
+
+        using var atlases = _lua.GetTable("___lua_preload_atlas___")!;
+        Assert.Contains("resources/ui/atlas_ui.spriteatlas", Texts(atlases));
+        Assert.All(Texts(atlases), a => Assert.True(File.Exists(Path.Combine(_built.PackagesFolder, a)), a));
+        using var sounds = _lua.GetTable("___lua_preload_sounds___")!;
+        using var streams = _lua.GetTable("___lua_stream_sounds___")!;
+        Assert.Equal((0, 0), (sounds.Length, streams.Length));
+    }
+}

@@ -1,0 +1,142 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DevServer.UpdateServer;
+
+namespace DevServer.Tests;
+
+/// <summary>The update server over HTTP on loopback: files by path, nothing outside its folder, answers held back on demand.</summary>
+public sealed class UpdateServerTests : IAsyncLifetime
+{
+    private const string Secret = "TOP SECRET";
+    private static readonly byte[] Hello = Encoding.UTF8.GetBytes("print(\"hello\")\n");
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "update-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new();
+    private DevUpdateServer _server = null!;
+
+    private string Root => Path.Combine(_parent, "root");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "files"));
+        Directory.CreateDirectory(Path.Combine(Root, "资源"));
+        File.WriteAllBytes(Path.Combine(Root, "files", "hello.txt"), Hello);
+        File.WriteAllBytes(Path.Combine(Root, "资源", "a b.lua"), Hello);
+        File.WriteAllText(Path.Combine(_parent, "secret.txt"), Secret);
+        _server = await DevUpdateServer.StartAsync(Root);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_parent, recursive: true);
+    }
+
+    /// <summary>A request sent byte for byte, since HTTP clients fold dot segments away before sending.</summary>
+    private async Task<(int Status, string Text)> RawGet(string target)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, new Uri(_server.BaseUrl).Port, timeout.Token);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"), timeout.Token);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        string answer = await reader.ReadToEndAsync(timeout.Token);
+        return (int.Parse(answer.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), answer);
+    }
+
+    [Theory]
+    [InlineData("/files/hello.txt", "/files/hello.txt")]
+    [InlineData("/files/hello.txt?p=1712345678", "/files/hello.txt")]
+    [InlineData("/%E8%B5%84%E6%BA%90/a%20b.lua?p=1", "/资源/a b.lua")]
+    public async Task A_get_serves_the_file_at_its_decoded_path_whatever_the_query(string target, string path)
+    {
+        using var answer = await _http.GetAsync(_server.Url(target));
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(Hello, await answer.Content.ReadAsByteArrayAsync());
+        Assert.Equal(1, _server.RequestCount(path));
+    }
+
+    [Theory]
+    [InlineData("/files/none.txt")]
+    [InlineData("/files")]
+    [InlineData("/no/such/folder/make.lua")]
+    public async Task A_path_without_a_file_is_not_found(string target)
+    {
+        using var answer = await _http.GetAsync(_server.Url(target));
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/files/../../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    [InlineData("/files/%2E%2E/%2e%2e/secret.txt")]
+    [InlineData("/..%2fsecret.txt")]
+    [InlineData("/..%5csecret.txt")]
+    [InlineData("/files\\..\\..\\secret.txt")]
+    [InlineData("/%2F..%2Fsecret.txt")]
+    [InlineData("/C:%2F..%2Fsecret.txt")]
+    [InlineData("/files/hello.txt%00.png")]
+    [InlineData("/./files/hello.txt")]
+    [InlineData("//files/hello.txt")]
+    [InlineData("/files//hello.txt")]
+    [InlineData("http://127.0.0.1/../secret.txt")]
+    public async Task A_path_that_could_leave_the_folder_is_refused(string target)
+    {
+        var (status, text) = await RawGet(target);
+
+        Assert.True(status is 400 or 404, $"{target} answered {status}");
+        Assert.DoesNotContain(Secret, text);
+        Assert.DoesNotContain("hello", text);
+    }
+
+    [Fact]
+    public async Task Requests_are_counted_per_path_answered_or_not()
+    {
+        await _http.GetAsync(_server.Url("/files/hello.txt?p=1"));
+        await _http.GetAsync(_server.Url("/files/hello.txt?p=2"));
+        await _http.GetAsync(_server.Url("/missing.lua"));
+
+        Assert.Equal((2, 1, 0, 3),
+            (_server.RequestCount("/files/hello.txt"), _server.RequestCount("missing.lua"), _server.RequestCount("/files"), _server.TotalRequests));
+    }
+
+    [Fact]
+    public async Task A_delay_set_later_or_given_at_the_start_holds_every_answer_back()
+    {
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+
+        _server.Delay = TimeSpan.FromSeconds(10);
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+        _server.Delay = TimeSpan.Zero;
+        Assert.Equal(Hello, await _http.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+        Assert.Equal(2, _server.RequestCount("/files/hello.txt"));
+
+        await using var slow = await DevUpdateServer.StartAsync(Root, delay: TimeSpan.FromSeconds(10));
+        Assert.Equal(TimeSpan.FromSeconds(10), slow.Delay);
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetByteArrayAsync(slow.Url("/files/hello.txt")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => slow.Delay = TimeSpan.FromSeconds(-1));
+    }
+
+    [Fact]
+    public async Task Stopping_a_server_drops_the_connections_whose_answers_it_holds_back()
+    {
+        var slow = await DevUpdateServer.StartAsync(Root, delay: TimeSpan.FromMinutes(5));
+        var pending = _http.GetAsync(slow.Url("/files/hello.txt"));
+        while (slow.TotalRequests == 0) await Task.Delay(10);
+
+        await slow.DisposeAsync();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => pending);
+    }
+
+    [Fact]
+    public async Task A_missing_folder_is_refused_at_the_start()
+    {
+        var e = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => DevUpdateServer.StartAsync(Path.Combine(_parent, "none")));
+        Assert.Contains("does not exist", e.Message);
+    }
+}

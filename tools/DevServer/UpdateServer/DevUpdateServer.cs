@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer.UpdateServer;
+
+/// <summary>
+/// The local update server on 127.0.0.1: a GET of any path serves the file at that path under the root, the query
+/// ignored (the client adds one to defeat caches). It can hold every answer back, and counts the requests per path,
+/// so tests can make a slow server or show that the client did not ask.
+/// </summary>
+public sealed class DevUpdateServer : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
+    private WebApplication? _app;
+    private long _delayTicks;
+    private int _totalRequests;
+
+    private DevUpdateServer(string root, TimeSpan delay)
+    {
+        Root = root;
+        Delay = delay;
+    }
+
+    /// <summary>The folder served, as a full path.</summary>
+    public string Root { get; }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
+
+    /// <summary>How long each answer is held back; zero for none.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A negative time.</exception>
+    public TimeSpan Delay
+    {
+        get => new(Volatile.Read(ref _delayTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            Volatile.Write(ref _delayTicks, value.Ticks);
+        }
+    }
+
+    /// <summary>Requests received for the path (percent-decoded, without the query), answered or not.</summary>
+    public int RequestCount(string path) => _requests.GetValueOrDefault(path.StartsWith('/') ? path : "/" + path);
+
+    /// <summary>Requests received for any path.</summary>
+    public int TotalRequests => Volatile.Read(ref _totalRequests);
+
+    /// <summary>Starts serving the folder on the port (0: one the system picks).</summary>
+    /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
+    public static async Task<DevUpdateServer> StartAsync(string root, int port = 0, TimeSpan? delay = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        string full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"The update server's folder \"{root}\" does not exist.");
+
+        var server = new DevUpdateServer(full, delay ?? TimeSpan.Zero);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.Run(server.AnswerAsync);
+        try { await app.StartAsync().ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            server._stopping.Dispose();
+            throw;
+        }
+        server._app = app;
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The update server reports no address.");
+        server.BaseUrl = $"http://127.0.0.1:{new Uri(address).Port}";
+        return server;
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
+        // The raw target, since the decoded path has its dot segments already folded away and could not be refused.
+        string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+        int query = raw.IndexOf('?');
+        if (query >= 0) raw = raw[..query];
+        _requests.AddOrUpdate(Uri.UnescapeDataString(raw), 1, (_, n) => n + 1);
+        Interlocked.Increment(ref _totalRequests);
+
+        var response = context.Response;
+        using var abandoned = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            var delay = Delay;
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, abandoned.Token).ConfigureAwait(false);
+
+            bool head = HttpMethods.IsHead(context.Request.Method);
+            if (!head && !HttpMethods.IsGet(context.Request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            switch (UpdateFilePath.Resolve(Root, raw, out string file))
+            {
+                case UpdateFilePath.Outcome.Refused:
+                    response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                case UpdateFilePath.Outcome.Missing:
+                    response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+            }
+            byte[] bytes;
+            try { bytes = await File.ReadAllBytesAsync(file, abandoned.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            }
+            response.ContentType = "application/octet-stream";
+            response.ContentLength = bytes.Length;
+            if (!head) await response.Body.WriteAsync(bytes, abandoned.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (abandoned.IsCancellationRequested)
+        {
+            // The client gave up, or the server is stopping: the connection goes, rather than an empty answer.
+            context.Abort();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_stopping.IsCancellationRequested) return;
+        _stopping.Cancel();
+        if (_app is not null)
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+        _stopping.Dispose();
+    }
+}
