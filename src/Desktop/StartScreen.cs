@@ -35,7 +35,10 @@ internal sealed class StartScreen : Behaviour
             EngineLog.Warning($"The start screen's title plate is left out: \"{path}\" is missing.");
             return;
         }
-        var plate = AssetPackage.Open(path, AssetPackageWriter.ClientHeadLength)?.Get<SpriteAtlas>("atlas_ui.spriteatlas")?.GetSprite("panel_title");
+        var package = AssetPackage.Open(path, AssetPackageWriter.ClientHeadLength);
+        var plate = package?.Get<SpriteAtlas>("atlas_ui.spriteatlas")?.GetSprite("panel_title");
+        // The asset library opens this package again for the scripts' preload; what was taken here stays.
+        package?.Close(destroyTakenAssets: false);
         if (plate is null) return;   // the package said why
 
         var camera = new SceneObject("SceneCamera").Add<Camera>();

@@ -48,6 +48,17 @@ public class DesktopProgramTests
     }
 
     [Fact]
+    public void HeadlessRunStartsTheSampleScriptsUpToTheLoginWithoutErrors()
+    {
+        using var temp = new TempFolder();
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "60");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Information] LoginController:StartLogin", run.Output);
+        Assert.DoesNotContain("[Error]", run.Output);
+    }
+
+    [Fact]
     public void AMistakenCommandLineExitsWithUsageAndRunsNothing()
     {
         using var temp = new TempFolder();
@@ -104,10 +115,24 @@ public class DesktopProgramTests
     /// <summary>Runs the built program as its own process, its data folders inside the test's folder.</summary>
     private static ProgramRun RunProgram(TempFolder temp, params string[] args) => RunProgram(temp, new Dictionary<string, string?>(), args);
 
-    /// <param name="environment">Variables to set for the program; a null value removes one.</param>
-    private static ProgramRun RunProgram(TempFolder temp, Dictionary<string, string?> environment, params string[] args)
+    private static ProgramRun RunProgram(TempFolder temp, Dictionary<string, string?> environment, params string[] args) =>
+        RunProgramAt(typeof(Desktop.Program).Assembly.Location, temp, environment, args);
+
+    /// <summary>The program in its own build folder, where the content build put the sample content beside it.</summary>
+    private static string BuiltProgram()
     {
-        string dll = typeof(Desktop.Program).Assembly.Location;
+        string here = Path.GetDirectoryName(typeof(Desktop.Program).Assembly.Location)!;
+        var dir = new DirectoryInfo(here);
+        string framework = dir.Name, configuration = dir.Parent!.Name;
+        for (var root = dir; root is not null; root = root.Parent)
+            if (File.Exists(Path.Combine(root.FullName, "TownClient.slnx")))
+                return Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework, "TownClient.dll");
+        throw new InvalidOperationException("The tests run outside the repository.");
+    }
+
+    /// <param name="environment">Variables to set for the program; a null value removes one.</param>
+    private static ProgramRun RunProgramAt(string dll, TempFolder temp, Dictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
