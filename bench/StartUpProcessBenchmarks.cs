@@ -4,15 +4,15 @@ using BenchmarkDotNet.Attributes;
 namespace Bench;
 
 /// <summary>
-/// The whole program, headless, on the sample content: from process start to the frame on which the staged
-/// initialisation logs its last step and hands over to the scripts. Without a script host the start-up stops there
-/// (the waiting window never shows), so this is the last step it reaches. The baseline runs one frame, the price
-/// of starting the process, loading the scene data and tearing down.
+/// The whole program, headless, on the sample content: from process start to the frame on which the sample
+/// scripts' login handler logs "LoginController:StartLogin" (the staged initialisation, the script host's
+/// registration and start-up, then the waiting window). The baseline runs one frame, the price of starting the
+/// process, loading the scene data and tearing down.
 /// Needs the program built first: <c>dotnet build -c Release src/Desktop</c>.
 /// </summary>
 public class StartUpProcessBenchmarks
 {
-    public const string LastStepLine = "ApplicationMgr DataInit Step All OK";
+    public const string LastStepLine = "LoginController:StartLogin";
     private const int FrameLimit = 600;
 
     private string _program = "";
