@@ -224,22 +224,20 @@ public sealed class ScriptHostStartupTests : IDisposable
         Assert.Contains(_w.Log.Errors, e => e.Contains("battle@luaScripts/skill/fire.lua", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("loadLuaFile", "function")]
-    [InlineData("loadSkillLuaFile", "function")]
-    [InlineData("GetLogState", "function")]
-    [InlineData("initialize", "nil")]
-    [InlineData("svrInitComplete", "nil")]
-    [InlineData("scriptLoaderTool", "nil")]
-    [InlineData("doXiaZaiLua", "nil")]
-    [InlineData("SaveFile", "nil")]
-    [InlineData("_loadLuaPercent", "nil")]
-    [InlineData("IsLoaded", "nil")]
-    public void ScriptsSeeOnlyTheThreeFileAndLogFunctionsOfTheHost(string member, string type)
+    [Fact]
+    public void ScriptsSeeOnlyTheThreeFileAndLogFunctionsOfTheHost()
     {
-        _w.WriteArchive(Scripts($"seen = type(sluaAux.luaSvrManager.{member})"));
+        _w.WriteArchive(Scripts("""
+            local names = {}
+            for k in pairs(sluaAux.luaSvrManager) do names[#names + 1] = tostring(k) end
+            table.sort(names)
+            seen = table.concat(names, " ")
+            hidden = { sluaAux.luaSvrManager.getInstance, sluaAux.luaSvrManager.New, sluaAux.luaSvrManager.Destroy,
+              sluaAux.luaSvrManager.CallLater, sluaAux.luaSvrManager.initialize, sluaAux.luaSvrManager._loadLuaPercent }
+            """));
         _w.Start();
-        Assert.Equal(type, _w.Global("seen"));
+        Assert.Equal("GetLogState loadLuaFile loadSkillLuaFile", _w.Global("seen"));
+        Assert.Empty(((LuaTable)_w.Lua["hidden"]!).Pairs());
     }
 
     [Fact]

@@ -94,8 +94,10 @@ internal sealed class LuaTypeMeta
         Type = type;
         LuaName = NameOf(type);
         IsSingleInstance = type.IsDefined(typeof(CustomExLuaClassAttribute), false);
-        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
-        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        // A single-instance manager shows only its own members: what it inherits (the singleton base, the engine's
+        // component and object operations) would let a script destroy, copy or re-run the manager.
+        BindingFlags inst = BindingFlags.Public | BindingFlags.Instance | (IsSingleInstance ? BindingFlags.DeclaredOnly : 0);
+        BindingFlags stat = BindingFlags.Public | BindingFlags.Static | (IsSingleInstance ? BindingFlags.DeclaredOnly : BindingFlags.FlattenHierarchy);
 
         InstanceMethods = Groups(type.GetMethods(inst), LuaCallMode.Instance);
         var statics = Groups(type.GetMethods(stat), LuaCallMode.Static);
@@ -114,7 +116,7 @@ internal sealed class LuaTypeMeta
         InstanceMembers = Members(type, inst);
         StaticMembers = Members(type, stat);
 
-        if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
+        if (!IsSingleInstance && !type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = type.GetConstructors(inst).Where(c => Visible(c) && Usable(c)).Select(c => new LuaOverload(c)).ToList();
             if (ctors.Count > 0 || type.IsValueType) Constructor = new LuaMethodGroup("New", LuaCallMode.Constructor, type, ctors.ToArray());
