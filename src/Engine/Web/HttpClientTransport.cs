@@ -73,7 +73,7 @@ public sealed class HttpClientTransport : IWebTransport
                     body.Write(buffer, 0, read);
                     progress?.Report(new WebProgress(uploaded, uploadTotal, body.Length, total));
                 }
-                return WebResponse.FromStatus(status, body.ToArray(), headers);
+                return WebResponse.FromStatus(status, body.ToArray(), headers).From(response.RequestMessage?.RequestUri ?? request.Url);
             }
             catch (InvalidDataException e) when (!cancellationToken.IsCancellationRequested)
             {

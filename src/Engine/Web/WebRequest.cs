@@ -95,6 +95,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body as UTF-8, without a leading byte-order mark.</summary>
     public string Text => _text ??= DecodeText(_data);
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+    /// <summary>The address the answer came from after redirects: the request's own unless the transport says otherwise.</summary>
+    public string FinalUrl { get; private set; } = "";
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
 
     public WebOperation Send()
@@ -183,6 +185,7 @@ public sealed class WebRequest : IDisposable
         _data = r.Data;
         _text = null;
         _responseHeaders = r.Headers;
+        FinalUrl = r.FinalUrl?.AbsoluteUri ?? _url;
         DownloadedBytes = Math.Max(downloaded, r.Data.LongLength);
         DownloadProgress = 1f;
         UploadProgress = 1f;

@@ -19,6 +19,16 @@ public sealed class WebResponse
     /// <summary>Case-insensitive; repeated headers are joined with ", ".</summary>
     public IReadOnlyDictionary<string, string> Headers { get; }
 
+    /// <summary>Where the answer came from after redirects; null when the transport does not say.</summary>
+    public Uri? FinalUrl { get; private set; }
+
+    /// <summary>Records where the answer came from; returns this answer.</summary>
+    public WebResponse From(Uri? finalUrl)
+    {
+        FinalUrl = finalUrl;
+        return this;
+    }
+
     /// <summary>Success for 2xx, a protocol error with the body kept for any other status.</summary>
     public static WebResponse FromStatus(long statusCode, byte[] body, IReadOnlyDictionary<string, string>? headers = null) =>
         statusCode is >= 200 and <= 299

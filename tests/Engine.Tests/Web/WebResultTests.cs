@@ -66,6 +66,8 @@ public sealed class WebResultTests : IDisposable
         if (result == WebResult.Success) Assert.Null(request.Error);
         else Assert.False(string.IsNullOrWhiteSpace(request.Error));
         if (error is not null) Assert.Contains(error, request.Error, StringComparison.OrdinalIgnoreCase);
+        // Callers that trust only some hosts check where the answer came from, redirects followed.
+        if (status != 0) Assert.Equal(_server.Url(route == "/moved" ? "/ok" : route), request.FinalUrl);
     }
 
     [Theory]
