@@ -22,6 +22,7 @@ public sealed partial class luaSvrManager
     // Keys whose download failed or did not match: asked again, they would freeze the client again for nothing.
     private readonly HashSet<string> _failedDownloads = new(StringComparer.Ordinal);
     private bool _addressRefusalLogged;
+    private bool _downloadsOff;
 
     [DoNotToLua] public AssetPackage? BundleLuaData => _bundleLuaData;
 
@@ -46,6 +47,7 @@ public sealed partial class luaSvrManager
     [DoNotToLua]
     public byte[]? scriptLoaderTool(string fn)
     {
+        if (fn is null) return null;
         byte[]? bytes = scriptLoaderFromFTP(fn);
         if ((bytes is null || bytes.Length == 0) && _bundleLuaData is { IsClosed: false } archive)
         {
@@ -87,14 +89,20 @@ public sealed partial class luaSvrManager
             }
         }
 
-        if (sdk.SdkServices.Scripts.bUpdateServreTimedOut || _failedDownloads.Contains(key)) return null;
+        if (sdk.SdkServices.Scripts.bUpdateServreTimedOut || _downloadsOff || _failedDownloads.Contains(key)) return null;
         string url = DownloadAddress(fn);
         if (!AllowedAddress(url)) return null;
         using var request = FetchBlocking(url);
-        if (request.Result != WebResult.Success)
+        if (request.Result != WebResult.Success || !AllowedAddress(request.FinalUrl))
         {
-            EngineLog.Warning(request.Error ?? "The script download failed.");
+            EngineLog.Warning("The script " + fn + " was not downloaded: " + (request.Error ?? "it came from an address not trusted"));
             _failedDownloads.Add(key);
+            // A server that does not answer would freeze the client once more for every further listed script.
+            if (request.Result == WebResult.ConnectionError)
+            {
+                _downloadsOff = true;
+                EngineLog.Warning("No further scripts are downloaded in this run; the archive's copies serve.");
+            }
             return null;
         }
         byte[] body = request.Data;
@@ -146,17 +154,15 @@ public sealed partial class luaSvrManager
                 stream.Write(bytes);
                 stream.Flush(true);
             }
-            if (File.Exists(target))
-            {
-                File.SetAttributes(target, FileAttributes.Normal);
-                File.Delete(target);
-            }
-            File.Move(temp, target);
+            if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
+            // Replaced in one step: a crash leaves the old copy or the new one.
+            File.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // The archive's copy still serves; the next start tries again.
             EngineLog.Warning("The script " + fileDir + " was not cached: " + e.Message);
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -183,9 +189,9 @@ public sealed partial class luaSvrManager
         string url = DownloadAddress(file);
         if (!AllowedAddress(url)) return null;
         using var request = FetchBlocking(url);
-        if (request.Result != WebResult.Success)
+        if (request.Result != WebResult.Success || !AllowedAddress(request.FinalUrl))
         {
-            LogSys.LogError(request.Error ?? "The hot-update list could not be fetched.");
+            LogSys.LogError(request.Error ?? "The hot-update list came from an address not trusted.");
             LogSys.LogError("path:" + url);
             return null;
         }

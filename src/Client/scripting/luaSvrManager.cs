@@ -27,6 +27,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     private LuaTable? _luaWinsTbl;
     private LuaTable? _luaFileCodes;
     private bool _luaLoaded;
+    private IScriptGlobals? _globals;
 
     /// <summary>Progress of the class registration, 0 to 100.</summary>
     [DoNotToLua] public static int _loadLuaPercent;
@@ -50,7 +51,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         if (_luaSvr is not null) return;
         _luaSvr = new LuaSvr();
         _luaSvr.luaState.Loader = scriptLoaderTool;
-        ScriptGlobals.Current = new Globals(this);
+        ScriptGlobals.Current = _globals = new Globals(this);
         InitLuaData();
         _luaSvr.init(this, LoadLuaTick, svrInitComplete);
     }
@@ -83,6 +84,19 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     [DoNotToLua] public void reload() { }
 
     [DoNotToLua] public void clear() { }
+
+    /// <summary>The machine goes with the host; its references and the client objects it holds are let go.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        _funcLuaLoop = null;
+        _dynLuaMonoTbl = _luaProtoMsgDefTbl = _luaWinsTbl = _luaFileCodes = null;
+        _luaLoaded = false;
+        _bundleLuaData = null;
+        if (ReferenceEquals(ScriptGlobals.Current, _globals)) ScriptGlobals.Current = null;
+        _luaSvr?.Dispose();
+        _luaSvr = null;
+    }
 
     protected override void OnFrame()
     {
@@ -145,25 +159,36 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         if (_luaWinsTbl is not null)
         {
             var entries = _luaWinsTbl.Pairs();
-            foreach (var (key, value) in entries)
-                if (value is not LuaTable)
-                    throw new RejectedScriptSet($"the window table ___lua_win_table___ holds a {Describe(value)} under \"{AsText(key)}\" where a table belongs");
-            foreach (var (key, value) in entries)
+            try
             {
-                var entry = (LuaTable)value!;
-                string uiName = AsText(key) ?? "";
-                string folder = AsText(entry[3]) ?? uiName;
-                string script = "luaScripts/mono/" + folder + "/" + uiName + "Controller.lua";
-                state.DoFile(script);
-                LogSys.Log(script);
-                UIManager.SetFullScreen(uiName, (AsText(entry[5]) ?? "0") == "1");
+                foreach (var (key, value) in entries)
+                    if (value is not LuaTable)
+                        throw new RejectedScriptSet($"the window table ___lua_win_table___ holds a {Describe(value)} under \"{AsText(key)}\" where a table belongs");
+                foreach (var (key, value) in entries)
+                {
+                    var entry = (LuaTable)value!;
+                    string uiName = AsText(key) ?? "";
+                    string folder = AsText(entry[3]) ?? uiName;
+                    string script = "luaScripts/mono/" + folder + "/" + uiName + "Controller.lua";
+                    state.DoFile(script);
+                    LogSys.Log(script);
+                    UIManager.SetFullScreen(uiName, (AsText(entry[5]) ?? "0") == "1");
+                }
+            }
+            finally
+            {
+                foreach (var (key, value) in entries)
+                {
+                    (key as IDisposable)?.Dispose();
+                    (value as IDisposable)?.Dispose();
+                }
             }
         }
         began = Phase(4, began);
 
-        FunctionGlobal(state, "main")?.Call();
+        using (var main = FunctionGlobal(state, "main")) main?.Call();
         _funcLuaLoop = FunctionGlobal(state, "luaLoop");
-        FunctionGlobal(state, "memorySample")?.Call();
+        using (var sample = FunctionGlobal(state, "memorySample")) sample?.Call();
         Phase(5, began);
 
         _luaLoaded = true;
@@ -180,21 +205,38 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
 
     // ---- the window table, behaviour table and message table for the other parts ----
 
+    /// <summary>The window's entry of the window table, or null; the caller disposes it.</summary>
     [DoNotToLua]
-    public LuaTable? getLuaWinDef(string name) => name is null ? null : _luaWinsTbl?[name] as LuaTable;
+    public LuaTable? getLuaWinDef(string name) => Entry(_luaWinsTbl, name) as LuaTable;
 
     /// <summary>Element 1 of the window's entry as a whole number; 0 without an entry.</summary>
     [DoNotToLua]
     public int GetLuaWinLevel(string name) =>
-        int.TryParse(AsText(getLuaWinDef(name)?[1]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
+        int.TryParse(WinElement(name, 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
 
-    [DoNotToLua] public string? GetLuaWinPrefabPath(string name) => AsText(getLuaWinDef(name)?[2]);
+    [DoNotToLua] public string? GetLuaWinPrefabPath(string name) => WinElement(name, 2);
 
     [DoNotToLua]
-    public bool GetLuaAddScene(string name) => bool.TryParse(AsText(getLuaWinDef(name)?[4]), out bool add) && add;
+    public bool GetLuaAddScene(string name) => bool.TryParse(WinElement(name, 4), out bool add) && add;
 
     /// <summary>The behaviour script path for a scene object's name, or null.</summary>
-    [DoNotToLua] public string? getDynLuaMono(string objectName) => objectName is null ? null : AsText(_dynLuaMonoTbl?[objectName]);
+    [DoNotToLua] public string? getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName));
+
+    private string? WinElement(string name, int index)
+    {
+        using var entry = getLuaWinDef(name);
+        return entry is null ? null : Text(entry[index]);
+    }
+
+    private static object? Entry(LuaTable? table, string key) => key is null || table is null ? null : table[key];
+
+    /// <summary>The value as text; a table or function read on the way is let go at once.</summary>
+    private static string? Text(object? value)
+    {
+        string? text = AsText(value);
+        (value as IDisposable)?.Dispose();
+        return text;
+    }
 
     [DoNotToLua] public object? getLuaProtoMsgDef(string key) => key is null ? null : _luaProtoMsgDefTbl?[key];
 
@@ -205,15 +247,16 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     public LuaTable? getLuaModuleData(string module)
     {
         var state = GetLuaState();
-        if (state?.GetFunction("MODULE_NAME") is not { } fn) return null;
-        return fn.Call(module) is string name ? state.GetTable(name) : null;
+        using var fn = state?.GetFunction("MODULE_NAME");
+        return fn?.Call(module) is string name ? state!.GetTable(name) : null;
     }
 
     /// <summary>Calls the script function "reciveJsonMsg"; false when the scripts define none.</summary>
     [DoNotToLua]
     public bool CallReciveJsonMsg(uint sqno, int id, int result, string text)
     {
-        if (GetLuaState()?.GetFunction("reciveJsonMsg") is not { } fn) return false;
+        using var fn = GetLuaState()?.GetFunction("reciveJsonMsg");
+        if (fn is null) return false;
         fn.Call((double)sqno, (double)id, (double)result, text);
         return true;
     }
@@ -239,13 +282,18 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     /// <summary>Elements 1 to the length of a global sequence of texts; empty when the global is absent.</summary>
     private static List<string> TextSequence(LuaState state, string name)
     {
-        var table = TableGlobal(state, name);
+        using var table = TableGlobal(state, name);
         var texts = new List<string>();
         if (table is null) return texts;
         for (int i = 1, n = table.Length; i <= n; i++)
         {
-            if (table[i] is not string text)
-                throw new RejectedScriptSet($"element {i} of the global {name} is a {Describe(table[i])}, not a text");
+            object? element = table[i];
+            if (element is not string text)
+            {
+                string what = Describe(element);
+                (element as IDisposable)?.Dispose();
+                throw new RejectedScriptSet($"element {i} of the global {name} is a {what}, not a text");
+            }
             texts.Add(text);
         }
         return texts;
@@ -280,7 +328,8 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
 
         public IReadOnlyList<string?>? GetTextList(string name)
         {
-            if (host.GetLuaState()?.GetTable(name) is not { } table) return null;
+            using var table = host.GetLuaState()?.GetTable(name);
+            if (table is null) return null;
             var list = new string?[table.Length];
             for (int i = 0; i < list.Length; i++) list[i] = table[i + 1] as string;
             return list;

@@ -20,11 +20,11 @@ internal sealed class HostWorld : IDisposable
     public readonly LogCapture Log = new();
     public readonly FakeScriptDownload Download = new();
 
-    public HostWorld()
+    public HostWorld(Action<EngineConfig>? configure = null)
     {
         ClientDefine.LOCAL_PROGRAM_VERSION = "1.0.0";
         ClientDefine.LOCAL_SOURCE_VERSION = "1000";
-        World = new TestWorld();
+        World = new TestWorld(configure);
         new SceneObject("Singleton").MarkSurviveSceneLoads();
         AssetManager.InitConfig();
         SdkServices.Scripts = Download;

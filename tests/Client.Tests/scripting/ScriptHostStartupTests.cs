@@ -241,6 +241,17 @@ public sealed class ScriptHostStartupTests : IDisposable
     }
 
     [Fact]
+    public void TheMachineGoesWithTheHost()
+    {
+        _w.WriteArchive(Scripts("x = 1"));
+        var host = _w.Start();
+        var state = host.GetLuaState()!;
+        EngineObject.DestroyNow(host);
+        Assert.True(state.IsDisposed);
+        Assert.Null(ScriptGlobals.Current);
+    }
+
+    [Fact]
     public void ScriptsLoadFurtherFilesThroughTheHostAndPrintToTheLog()
     {
         _w.WriteArchive(Scripts("""

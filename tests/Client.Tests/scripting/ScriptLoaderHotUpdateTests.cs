@@ -1,6 +1,7 @@
 using System.Text;
 using DevServer.UpdateServer;
 using Engine;
+using Engine.Web;
 using sluaAux;
 
 namespace Client.Tests.Scripting;
@@ -103,6 +104,43 @@ public sealed class ScriptLoaderHotUpdateTests : IDisposable
         Assert.Equal(1, Served("luaScripts/make.lua"));
     }
 
+    [Fact]
+    public void AListedScriptThatCannotBeDownloadedComesFromTheArchiveAndIsAskedForOnce()
+    {
+        Publish(true, (Make, ServerMake));
+        File.Delete(Path.Combine(LuaCode, "luaScripts", "make.lua"));
+
+        var host = _w.Start();
+        Assert.Equal("archive", _w.Global("from"));
+        Assert.True(_w.Log.Has(LogKind.Warning, "The script luaScripts/make.lua was not downloaded"));
+        host.loadLuaFile("make.lua");
+        Assert.Equal(1, Served("luaScripts/make.lua"));
+        Assert.False(File.Exists(CacheFile(Make)));
+    }
+
+    [Fact]
+    public void AServerThatStopsAnsweringIsWaitedForOnceAndTheArchiveServesTheRest()
+    {
+        _w.WriteArchive(new Dictionary<string, string>
+        {
+            [Make] = "from = 'archive'",
+            ["luaScripts/late/one.lua"] = "one = 'archive'",
+            ["luaScripts/late/two.lua"] = "two = 'archive'",
+        });
+        Publish(true, ("luaScripts/late/one.lua", "one = 'server'"), ("luaScripts/late/two.lua", "two = 'server'"));
+        var host = _w.Start();
+        Assert.NotNull(host.LuaFileCodes);
+
+        luaSvrManager.DownloadTimeoutSeconds = 1;
+        _server.Delay = TimeSpan.FromSeconds(5);
+        host.loadLuaFile("late/one.lua");
+        host.loadLuaFile("late/two.lua");
+
+        Assert.Equal(("archive", "archive"), (_w.Global("one"), _w.Global("two")));
+        Assert.Equal((1, 0), (Served("luaScripts/late/one.lua"), Served("luaScripts/late/two.lua")));
+        Assert.True(_w.Log.Has(LogKind.Warning, "No further scripts are downloaded in this run"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(null)]
@@ -171,9 +209,7 @@ public sealed class ScriptLoaderHotUpdateTests : IDisposable
         host.SaveFile(Bytes("x = 1"), name);
 
         Assert.True(_w.Log.Has(LogKind.Warning, "Script name refused for the download cache"));
-        string outside = Path.GetFullPath(Path.Combine(luaSvrManager.CacheFolder(), "..", "..", "outside.lua"));
-        Assert.False(File.Exists(outside));
-        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(Path.GetFullPath(luaSvrManager.CacheFolder()))!, "outside*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(AppPaths.PersistentData, "outside*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -184,5 +220,37 @@ public sealed class ScriptLoaderHotUpdateTests : IDisposable
         _w.Download.LuaXiaZaiURL = "";
         _w.Start();
         Assert.Equal("delivered", _w.Global("from"));
+    }
+}
+
+/// <summary>Where the list and the scripts may come from once redirects are followed.</summary>
+public sealed class ScriptDownloadAddressTests : IDisposable
+{
+    private const string Base = "http://127.0.0.1:9/VERSION_PELLIMOR3/dev/";
+    private readonly Engine.Testing.ScriptedWebTransport _web = new();
+    private readonly HostWorld _w;
+
+    public ScriptDownloadAddressTests()
+    {
+        _w = new HostWorld(c => c.Web = _web);
+        _w.Download.LuaXiaZaiURL = Base;
+        _w.WriteArchive(new Dictionary<string, string> { ["luaScripts/make.lua"] = "from = 'archive'" });
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData("http://elsewhere.example/fileCode.lua", false)]
+    [InlineData("https://cdn.example/fileCode.lua", true)]
+    [InlineData("http://127.0.0.1:9/moved/fileCode.lua", true)]
+    public void AListRedirectedToPlainHttpOnAnotherMachineIsNotRun(string finalUrl, bool used)
+    {
+        _web.Answer("GET", Base + "1.0.0/1000/luaCode/fileCode.lua*",
+            WebResponse.FromStatus(200, Encoding.UTF8.GetBytes("___files_code___ = { _CHECK = '0' } listRan = true")).From(new Uri(finalUrl)));
+        var host = _w.Start();
+        Assert.True(host.IsLoaded);
+        Assert.Equal(used, _w.Lua["listRan"] is true);
+        Assert.Equal(used, host.LuaFileCodes is not null);
+        if (!used) Assert.Contains(_w.Log.Errors, e => e.Contains("elsewhere.example/fileCode.lua is neither https nor on this machine", StringComparison.Ordinal));
     }
 }
