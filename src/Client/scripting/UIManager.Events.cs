@@ -12,7 +12,14 @@ public static partial class UIManager
     // Lists are only ever emptied, never removed: a firing in progress keeps its list.
     public static readonly Dictionary<string, List<onLuaFuncEventHandle?>> _luaFuncCallDict = new(StringComparer.Ordinal);
 
-    static UIManager() => EnginePlayer.Ended += () => _luaFuncCallDict.Clear();
+    // Counts the times the table was emptied, so that a firing looks its list up again only then.
+    private static int _luaFuncCallClears;
+
+    static UIManager() => EnginePlayer.Ended += () =>
+    {
+        _luaFuncCallDict.Clear();
+        _luaFuncCallClears++;
+    };
 
     /// <summary>The persistent object "UIRoot", null until the start scene stores it.</summary>
     public static SceneObject? uiRoot
@@ -39,8 +46,9 @@ public static partial class UIManager
     /// </summary>
     public static void CallLuaFuncCall(string eventName, SceneObject? go)
     {
-        if (!_luaFuncCallDict.TryGetValue(eventName, out _)) return;
-        for (int index = 0; _luaFuncCallDict.TryGetValue(eventName, out var list) && index < list.Count; index++)
+        if (!_luaFuncCallDict.TryGetValue(eventName, out var list)) return;
+        int clears = _luaFuncCallClears;
+        for (int index = 0; index < list.Count; index++)
         {
             var handler = list[index];
             if (handler is null) continue;
@@ -52,6 +60,12 @@ public static partial class UIManager
             {
                 // Script handlers report their own errors; this keeps a client-side handler's fault from the caller too.
                 EngineLog.Error($"script event {eventName}: {e}");
+            }
+            if (clears != _luaFuncCallClears)
+            {
+                // The player ended inside a handler: go on only in a list registered since, as a fresh lookup would.
+                clears = _luaFuncCallClears;
+                if (!_luaFuncCallDict.TryGetValue(eventName, out list)) return;
             }
         }
     }

@@ -145,6 +145,22 @@ public sealed class ScriptEventTests : IDisposable
     }
 
     [Fact]
+    public void A_player_that_ends_inside_a_handler_stops_the_firing()
+    {
+        UIManager.RegisterLuaFuncCall("E", go =>
+        {
+            _calls.Add("A");
+            _world.Player.Dispose();
+        });
+        UIManager.RegisterLuaFuncCall("E", Recorder("B"));
+
+        UIManager.CallLuaFuncCall("E", null);
+
+        Assert.Equal(new[] { "A" }, _calls);
+        Assert.Empty(UIManager._luaFuncCallDict);
+    }
+
+    [Fact]
     public void Unknown_and_emptied_names_do_nothing_and_the_emptied_list_is_kept()
     {
         var b = Recorder("B");
