@@ -103,4 +103,29 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         }
         finally { AssetLoaderMgr.VersionXMLUrl = saved; }
     }
+
+    [Fact]
+    public void WithTheRealScriptHostTheStartUpRunsTheSampleScriptsAndReachesTheLogin()
+    {
+        LuaHostServices.Lua = null!;
+        LuaHostServices.Windows = null!;
+        ScriptEvents.Host = null!;
+        MakeScene();
+        List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
+        _w.RunUntil(() => Lines().Contains("LoginController:StartLogin"), limit: 300);
+
+        var lines = Lines();
+        int loaded = lines.IndexOf(sluaAux.luaSvrManager.LoadedText);
+        int main = lines.IndexOf("main");
+        int initOk = lines.IndexOf("main:GameInitOK");
+        int notice = lines.IndexOf("GameNoticeWin:NoticeOpen");
+        int login = lines.IndexOf("LoginController:StartLogin");
+        Assert.True(main >= 0 && main < loaded, "main runs inside the start-up sequence");
+        Assert.True(loaded < initOk && initOk < notice && notice < login, string.Join(" | ", lines));
+        Assert.True(sluaAux.luaSvrManager.getInstance()!.IsLoaded);
+        Assert.Equal(100, sluaAux.luaSvrManager._loadLuaPercent);
+        Assert.True(global::UI.Controller.UIManager.IsWinShow("WaitingWin"));
+        Assert.DoesNotContain(_w.Log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("Can't find", StringComparison.Ordinal));
+        Assert.Empty(_w.Log.Errors);
+    }
 }
