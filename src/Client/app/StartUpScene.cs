@@ -309,18 +309,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
     // ---- version comparison and the update check ----
 
     /// <summary>Dotted three-part versions compared part by part as numbers; missing parts count as 0.</summary>
-    public static int CompareProgramVersion(string sVersion1, string sVersion2)
-    {
-        string[] a = (sVersion1 ?? "").Split('.');
-        string[] b = (sVersion2 ?? "").Split('.');
-        for (int i = 0; i < 3; i++)
-        {
-            int x = i < a.Length && int.TryParse(a[i], out int va) ? va : 0;
-            int y = i < b.Length && int.TryParse(b[i], out int vb) ? vb : 0;
-            if (x != y) return x < y ? -1 : 1;
-        }
-        return 0;
-    }
+    public static int CompareProgramVersion(string sVersion1, string sVersion2) => VersionData.CompareProgramVersion(sVersion1, sVersion2);
 
     public static int CompareVersion(string sVersionSrc, string sVersionDes)
     {

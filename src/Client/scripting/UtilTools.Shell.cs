@@ -18,8 +18,18 @@ public static partial class UtilTools
     /// <summary>Local wall-clock milliseconds since 0001-01-01; only differences mean anything.</summary>
     public static double GetMilliseconds() => DeviceTime.LocalNow.Ticks / (double)TimeSpan.TicksPerMillisecond;
 
-    /// <summary>Store-review mode: no hot-updated scripts, review texts.</summary>
-    public static bool IsReviewingVersion() => sdk.SdkServices.Scripts.IsReviewingVersion();
+    /// <summary>Store-review mode: no hot-updated scripts, review texts. Once on, it stays on for the run.</summary>
+    public static bool IsReviewingVersion()
+    {
+        var sdkState = sdk.SdkServices.Scripts;
+        if (sdkState.bGreenBag) return true;
+        if (sdkState.ReviewingVersion == ClientDefine.LOCAL_PROGRAM_VERSION + "." + ClientDefine.LOCAL_SOURCE_VERSION)
+        {
+            sdkState.bGreenBag = true;
+            return true;
+        }
+        return assetloader.VersionData.IsReviewingVersion();
+    }
 
     /// <summary>0 without a network (or without the device's plugin); 1 is Wi-Fi, anything else a mobile network.</summary>
     public static int GetCurrentNetworkType() => sdk.SdkServices.Device.GetCurrentNetworkType();

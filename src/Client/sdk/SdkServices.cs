@@ -14,7 +14,7 @@ public interface IDeviceNetwork
     int GetCurrentNetworkType();
 }
 
-/// <summary>What the script loader asks of the SDK manager and its server URL table.</summary>
+/// <summary>What the script loader and the review test ask of the SDK manager and its server URL table.</summary>
 public interface IScriptDownload
 {
     /// <summary>The script download base of the server URL table; empty when there is no update server.</summary>
@@ -23,8 +23,11 @@ public interface IScriptDownload
     /// <summary>Abandons the downloads of hot-updated scripts.</summary>
     bool bUpdateServreTimedOut { get; }
 
-    /// <summary>The store-review test of the script facade.</summary>
-    bool IsReviewingVersion();
+    /// <summary>Review mode is on.</summary>
+    bool bGreenBag { get; set; }
+
+    /// <summary>The program and resource version under review, "1.0.1.1006"; empty when none is named.</summary>
+    string ReviewingVersion { get; }
 }
 
 /// <summary>
@@ -51,6 +54,7 @@ public static class SdkServices
         public int GetCurrentNetworkType() => 0;
         public string LuaXiaZaiURL => "";
         public bool bUpdateServreTimedOut => false;
-        public bool IsReviewingVersion() => false;
+        public bool bGreenBag { get; set; }
+        public string ReviewingVersion => "";
     }
 }

@@ -83,6 +83,6 @@ internal sealed class FakeScriptDownload : IScriptDownload
 {
     public string LuaXiaZaiURL { get; set; } = "";
     public bool bUpdateServreTimedOut { get; set; }
-    public bool Reviewing;
-    public bool IsReviewingVersion() => Reviewing;
+    public bool bGreenBag { get; set; }
+    public string ReviewingVersion { get; set; } = "";
 }

@@ -194,7 +194,7 @@ public sealed class ScriptHostStartupTests : IDisposable
     [Fact]
     public void InReviewModeNoListIsFetchedAndTheListStaysUnread()
     {
-        _w.Download.Reviewing = true;
+        _w.Download.bGreenBag = true;
         _w.Download.LuaXiaZaiURL = Engine.Testing.LoopbackHttpServer.RefusingUrl();
         _w.WriteArchive(Scripts("loaded = true"));
         var host = _w.Start();

@@ -8,6 +8,28 @@ public partial class VersionData
     public const string SourceVersionKey = "SourceVersion";
     public static string _defaultSourceVersion = "1000";
 
+    /// <summary>The program version under store review; the version file may name another.</summary>
+    public static string _strReViewingVersion = "0.0.0";
+
+    static VersionData() => EnginePlayer.Ended += () => _strReViewingVersion = "0.0.0";
+
+    /// <summary>The packaged program is the one under review.</summary>
+    public static bool IsReviewingVersion() => CompareProgramVersion(AssetLoaderMgr.LOCAL_PROGRAM_VERSION, _strReViewingVersion) == 0;
+
+    /// <summary>Dotted three-part versions compared part by part as numbers; missing parts count as 0.</summary>
+    public static int CompareProgramVersion(string sVersion1, string sVersion2)
+    {
+        string[] a = (sVersion1 ?? "").Split('.');
+        string[] b = (sVersion2 ?? "").Split('.');
+        for (int i = 0; i < 3; i++)
+        {
+            int x = i < a.Length && int.TryParse(a[i], out int va) ? va : 0;
+            int y = i < b.Length && int.TryParse(b[i], out int vb) ? vb : 0;
+            if (x != y) return x < y ? -1 : 1;
+        }
+        return 0;
+    }
+
     /// <summary>The stored resource version, or the shipped one when the stored one is older.</summary>
     public static string GetLocalVersion()
     {
