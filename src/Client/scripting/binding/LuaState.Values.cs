@@ -80,8 +80,10 @@ public sealed partial class LuaState
     /// <summary>The client object a userdata of this binding stands for, or null.</summary>
     internal object? ObjectAt(Lua lua, int index)
     {
-        if (lua.Type(index) != LuaType.UserData || lua.GetMetaField(index, "__bound") == LuaType.Nil) return null;
+        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index)) return null;
+        bool ours = _objectMetas.Contains(lua.ToPointer(-1));
         lua.Pop(1);
+        if (!ours) return null;
         int id = Marshal.ReadInt32(lua.ToUserData(index));
         return _objects.GetValueOrDefault(id);
     }

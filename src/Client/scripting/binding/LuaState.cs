@@ -22,6 +22,7 @@ public sealed class LuaException(string message) : Exception(message);
 public sealed partial class LuaState : IDisposable
 {
     private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
+    private static LuaState? _lastCalled;
     private static readonly byte[] Bom = Encoding.UTF8.GetPreamble();
 
     private readonly Lua _lua;
@@ -116,6 +117,7 @@ public sealed partial class LuaState : IDisposable
         if (_disposed) return;
         _disposed = true;
         States.TryRemove(_lua.Handle, out _);
+        Interlocked.CompareExchange(ref _lastCalled, null, this);
         _lua.Close();
         _objects.Clear();
         _ids.Clear();
@@ -124,7 +126,9 @@ public sealed partial class LuaState : IDisposable
 
     internal static LuaState? Of(IntPtr handle)
     {
-        if (States.TryGetValue(handle, out var state)) return state;
+        // Callbacks come in runs from the one machine of the process.
+        if (_lastCalled is { } last && last._lua.Handle == handle) return last;
+        if (States.TryGetValue(handle, out var state)) return _lastCalled = state;
         var main = Lua.FromIntPtr(handle)?.MainThread;
         return main is not null && States.TryGetValue(main.Handle, out state) ? state : null;
     }

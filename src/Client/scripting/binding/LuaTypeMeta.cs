@@ -63,6 +63,23 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public LuaCallMode Mode { get; } = mode;
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
+
+    private LuaFastCall? _fast;
+    private bool _fastTried;
+
+    /// <summary>The compiled call of a group with one overload, made on the first call; null when it has none.</summary>
+    public LuaFastCall? Fast
+    {
+        get
+        {
+            if (_fastTried) return _fast;
+            _fastTried = true;
+            // A signature the compiler refuses keeps the general path.
+            try { _fast = Overloads.Length == 1 ? LuaFastCalls.TryBuild(Overloads[0], Mode) : null; }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fast = null; }
+            return _fast;
+        }
+    }
 }
 
 internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? field)
