@@ -99,7 +99,7 @@ public sealed partial class LuaState
     {
         _groups.Add(group);
         lua.PushInteger(_groups.Count - 1);
-        PushWrapped(lua, InvokeFn, 1);
+        PushWrapped(lua, InvokeFn, 1, group.FixedResults);
     }
 
     private void PushRaw(Lua lua, Func<Lua, int> raw)

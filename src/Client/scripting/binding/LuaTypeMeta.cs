@@ -64,6 +64,23 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
 
+    /// <summary>How many results every successful call gives, when all overloads agree; else null.</summary>
+    public int? FixedResults { get; } = ResultsOf(mode, overloads);
+
+    private static int? ResultsOf(LuaCallMode mode, LuaOverload[] overloads)
+    {
+        // A constructor group without overloads still makes a value-type default.
+        int? count = mode == LuaCallMode.Constructor ? 1 : null;
+        foreach (var o in overloads)
+        {
+            if (o.HasOutputs) return null;
+            int n = o.ReturnsValue ? 1 : 0;
+            if (count is { } known && known != n) return null;
+            count = n;
+        }
+        return count;
+    }
+
     private LuaFastCall? _fast;
     private bool _fastTried;
 
