@@ -181,7 +181,7 @@ internal static class LuaFastCalls
         {
             case LuaType.Nil or LuaType.None: return true;
             case LuaType.UserData:
-                value = state.ObjectAt(lua, index) as T;
+                value = state.ObjectOfUserData(lua, index) as T;
                 return value is not null;
             default: return false;
         }
