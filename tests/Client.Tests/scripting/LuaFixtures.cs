@@ -93,3 +93,22 @@ public static class Factory
         return 1;
     }
 }
+
+/// <summary>One overload per method, with every plain parameter kind, defaults and a way back into the script.</summary>
+[CustomLuaClass]
+public static class Relay
+{
+    public static Func<string, string>? Back;
+    public static int Thrown;
+
+    public static string Pass(string text) => Back is null ? text : Back(text);
+
+    public static string Kinds(string? text, int whole, double number = 0.5, Mood mood = Mood.Angry, Counter? counter = null) =>
+        FormattableString.Invariant($"{text ?? "null"}|{whole}|{number}|{mood}|{counter?.Value.ToString() ?? "-"}");
+
+    public static void Throw(int n)
+    {
+        Thrown++;
+        throw new InvalidOperationException("thrown " + n);
+    }
+}

@@ -13,6 +13,9 @@ public sealed partial class LuaState
     private readonly Dictionary<Type, int> _metaByRuntimeType = new();
     private readonly HashSet<Type> _classes = new();
     private int _opaqueMeta, _delegateMeta;
+    // The binding's object metatables by address: a userdata is the binding's only if its metatable is one of them.
+    // Scripts cannot set a userdata's metatable, and collected tables never move.
+    private readonly HashSet<IntPtr> _objectMetas = new();
 
     private static readonly KeraLua.LuaFunction InvokeFn = Invoke;
     private static readonly KeraLua.LuaFunction RawFn = CallRaw;
@@ -96,7 +99,7 @@ public sealed partial class LuaState
     {
         _groups.Add(group);
         lua.PushInteger(_groups.Count - 1);
-        PushWrapped(lua, InvokeFn, 1);
+        PushWrapped(lua, InvokeFn, 1, group.FixedResults);
     }
 
     private void PushRaw(Lua lua, Func<Lua, int> raw)
@@ -172,6 +175,7 @@ public sealed partial class LuaState
         lua.PushCClosure(SetFn, 1);
         lua.Call(1, 1);
         lua.SetField(-2, "__newindex");
+        _objectMetas.Add(lua.ToPointer(-1));
         int reference = lua.Ref(LuaRegistry.Index);
         _instanceMeta[type] = reference;
         // The class table too, so that an object's class is reachable once an object of it is.
@@ -190,13 +194,12 @@ public sealed partial class LuaState
             PushWrapped(lua, DelegateCallFn, 0);
             lua.SetField(-2, "__call");
         }
+        _objectMetas.Add(lua.ToPointer(-1));
         return lua.Ref(LuaRegistry.Index);
     }
 
     private void CommonMetaFields(Lua lua, string name)
     {
-        lua.PushBoolean(true);
-        lua.SetField(-2, "__bound");
         lua.PushString(name);
         lua.SetField(-2, "__name");
         lua.PushCFunction(GcFn);
@@ -246,6 +249,11 @@ public sealed partial class LuaState
                 break;
         }
         int argc = Math.Max(0, top - first + 1);
+        if (group.Fast is { } fast)
+        {
+            int pushed = fast(this, lua, target, first, argc);
+            if (pushed >= 0) return pushed;
+        }
         var overload = Choose(lua, group, first, argc);
         if (overload is null)
         {

@@ -78,10 +78,15 @@ public sealed partial class LuaState
     }
 
     /// <summary>The client object a userdata of this binding stands for, or null.</summary>
-    internal object? ObjectAt(Lua lua, int index)
+    internal object? ObjectAt(Lua lua, int index) => lua.Type(index) == LuaType.UserData ? ObjectOfUserData(lua, index) : null;
+
+    /// <summary>As <see cref="ObjectAt"/> for a value already known to be a full userdata.</summary>
+    internal object? ObjectOfUserData(Lua lua, int index)
     {
-        if (lua.Type(index) != LuaType.UserData || lua.GetMetaField(index, "__bound") == LuaType.Nil) return null;
+        if (!lua.GetMetaTable(index)) return null;
+        bool ours = _objectMetas.Contains(lua.ToPointer(-1));
         lua.Pop(1);
+        if (!ours) return null;
         int id = Marshal.ReadInt32(lua.ToUserData(index));
         return _objects.GetValueOrDefault(id);
     }

@@ -22,11 +22,12 @@ public sealed class LuaException(string message) : Exception(message);
 public sealed partial class LuaState : IDisposable
 {
     private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
+    private static LuaState? _lastCalled;
     private static readonly byte[] Bom = Encoding.UTF8.GetPreamble();
 
     private readonly Lua _lua;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
-    private int _errorHandlerRef, _callMakerRef, _errorMarkRef, _wrapRef, _indexMakerRef, _newIndexMakerRef, _objectCacheRef, _functionIdsRef;
+    private int _errorHandlerRef, _callMakerRef, _errorMarkRef, _wrapRef, _wrap0Ref, _wrap1Ref, _indexMakerRef, _newIndexMakerRef, _objectCacheRef, _functionIdsRef;
     private bool _disposed;
 
     public LuaState()
@@ -116,6 +117,7 @@ public sealed partial class LuaState : IDisposable
         if (_disposed) return;
         _disposed = true;
         States.TryRemove(_lua.Handle, out _);
+        Interlocked.CompareExchange(ref _lastCalled, null, this);
         _lua.Close();
         _objects.Clear();
         _ids.Clear();
@@ -124,7 +126,9 @@ public sealed partial class LuaState : IDisposable
 
     internal static LuaState? Of(IntPtr handle)
     {
-        if (States.TryGetValue(handle, out var state)) return state;
+        // Callbacks come in runs from the one machine of the process.
+        if (_lastCalled is { } last && last._lua.Handle == handle) return last;
+        if (States.TryGetValue(handle, out var state)) return _lastCalled = state;
         var main = Lua.FromIntPtr(handle)?.MainThread;
         return main is not null && States.TryGetValue(main.Handle, out state) ? state : null;
     }
@@ -202,6 +206,9 @@ public sealed partial class LuaState : IDisposable
           return ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
+        -- For a known count of results: no second vararg frame, which costs more than the client call itself.
+        local function wrap0(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end
+        local function wrap1(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end
         local function makeindex(methods, get)
           return function(o, k)
             local m = methods[k]
@@ -219,7 +226,7 @@ public sealed partial class LuaState : IDisposable
           if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
           return rawload(chunk, name, "t")
         end
-        return ERR, wrap, makeindex, makenewindex, makecall, handler
+        return ERR, wrap, makeindex, makenewindex, makecall, handler, wrap0, wrap1
         """;
 
     private const string PrintSupport = """
@@ -253,7 +260,9 @@ public sealed partial class LuaState : IDisposable
         _lua.GetGlobal("select");
         _lua.GetGlobal("error");
         _lua.GetGlobal("tostring");
-        if (_lua.PCall(5, 6, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+        if (_lua.PCall(5, 8, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+        _wrap1Ref = _lua.Ref(LuaRegistry.Index);
+        _wrap0Ref = _lua.Ref(LuaRegistry.Index);
         _errorHandlerRef = _lua.Ref(LuaRegistry.Index);
         _callMakerRef = _lua.Ref(LuaRegistry.Index);
         _newIndexMakerRef = _lua.Ref(LuaRegistry.Index);
@@ -392,11 +401,14 @@ public sealed partial class LuaState : IDisposable
         return 2;
     }
 
-    /// <summary>Pushes a C function (with n upvalues taken from the stack) wrapped so its error returns become script errors.</summary>
-    internal void PushWrapped(Lua lua, KeraLua.LuaFunction fn, int upvalues)
+    /// <summary>
+    /// Pushes a C function (with n upvalues taken from the stack) wrapped so its error returns become script errors;
+    /// with a known count of results (0 or 1) by a cheaper wrapper that gives exactly that many.
+    /// </summary>
+    internal void PushWrapped(Lua lua, KeraLua.LuaFunction fn, int upvalues, int? results = null)
     {
         lua.PushCClosure(fn, upvalues);
-        lua.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        lua.RawGetInteger(LuaRegistry.Index, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapRef });
         lua.Insert(-2);
         lua.Call(1, 1);
     }

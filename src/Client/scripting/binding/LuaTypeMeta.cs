@@ -63,6 +63,40 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public LuaCallMode Mode { get; } = mode;
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
+
+    /// <summary>How many results every successful call gives, when all overloads agree; else null.</summary>
+    public int? FixedResults { get; } = ResultsOf(mode, overloads);
+
+    private static int? ResultsOf(LuaCallMode mode, LuaOverload[] overloads)
+    {
+        // A constructor group without overloads still makes a value-type default.
+        int? count = mode == LuaCallMode.Constructor ? 1 : null;
+        foreach (var o in overloads)
+        {
+            if (o.HasOutputs) return null;
+            int n = o.ReturnsValue ? 1 : 0;
+            if (count is { } known && known != n) return null;
+            count = n;
+        }
+        return count;
+    }
+
+    private LuaFastCall? _fast;
+    private bool _fastTried;
+
+    /// <summary>The compiled call of a group with one overload, made on the first call; null when it has none.</summary>
+    public LuaFastCall? Fast
+    {
+        get
+        {
+            if (_fastTried) return _fast;
+            _fastTried = true;
+            // A signature the compiler refuses keeps the general path.
+            try { _fast = Overloads.Length == 1 ? LuaFastCalls.TryBuild(Overloads[0], Mode) : null; }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fast = null; }
+            return _fast;
+        }
+    }
 }
 
 internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? field)
