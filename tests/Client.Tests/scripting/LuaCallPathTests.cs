@@ -81,16 +81,26 @@ public sealed class LuaCallPathTests : IDisposable
     public void AUserdataThatIsNotTheBindingsIsNoObject()
     {
         var raw = _lua.RawState;
-        // A foreign userdata, with a metatable that carries the old by-name mark.
-        IntPtr block = raw.NewUserData(1);
-        System.Runtime.InteropServices.Marshal.WriteByte(block, 0x7f);
+        _lua.DoString("live = C(9)");
+        // A foreign userdata holding a live object's id, with a metatable that carries a by-name mark.
+        raw.GetGlobal("live");
+        int liveId = System.Runtime.InteropServices.Marshal.ReadInt32(raw.ToUserData(-1));
+        raw.Pop(1);
+        IntPtr block = raw.NewUserData(4);
+        System.Runtime.InteropServices.Marshal.WriteInt32(block, liveId);
         raw.NewTable();
         raw.PushBoolean(true);
         raw.SetField(-2, "__bound");
         raw.SetMetaTable(-2);
         raw.SetGlobal("foreign");
+        // A table given an object's own metatable (scripts cannot reach it; the raw machine can).
+        raw.NewTable();
+        raw.GetGlobal("live");
+        raw.GetMetaTable(-1);
+        raw.Remove(-2);
+        raw.SetMetaTable(-2);
+        raw.SetGlobal("fake");
         _lua.DoString("""
-            fake = setmetatable({}, getmetatable(C()))
             do
               local c = C(9)
               setmetatable({}, { __gc = function() ghost = c end })
@@ -103,5 +113,15 @@ public sealed class LuaCallPathTests : IDisposable
             Assert.Contains("takes no 5 arguments of these kinds", Result($"R.Kinds('a', 1, 2, 0, {value})"));
             Assert.Contains("with ':'", Result($"C(1).Add({value}, 1)"));
         }
+    }
+
+    [Fact]
+    public void ScriptsCannotReachAnObjectsMetatableNorPassATableForTheErrorMark()
+    {
+        Assert.Equal("true false", Result("getmetatable(C(1))"));
+        Assert.StartsWith("false", Result("getmetatable(C(1)).__gc(1)"));
+        Assert.Equal("true 2", Result("(function() local c = C(2) pcall(function() getmetatable(c).__gc(c) end) return c.Value end)()"));
+        // A table whose __eq says yes to everything comes back as itself, not as an error.
+        Assert.Equal("true true", Result("(function() local t = setmetatable({}, { __eq = function() return true end }) return rawequal(R.Echo(t), t) end)()"));
     }
 }

@@ -103,6 +103,8 @@ public static class Relay
 
     public static string Pass(string text) => Back is null ? text : Back(text);
 
+    public static sluaAux.LuaTable? Echo(sluaAux.LuaTable? table) => table;
+
     public static string Kinds(string? text, int whole, double number = 0.5, Mood mood = Mood.Angry, Counter? counter = null) =>
         FormattableString.Invariant($"{text ?? "null"}|{whole}|{number}|{mood}|{counter?.Value.ToString() ?? "-"}");
 

@@ -208,6 +208,9 @@ public sealed partial class LuaState
         lua.SetField(-2, "__eq");
         PushWrapped(lua, ToTextFn, 0);
         lua.SetField(-2, "__tostring");
+        // Scripts get false for the metatable: its __gc and __index are the binding's alone.
+        lua.PushBoolean(false);
+        lua.SetField(-2, "__metatable");
     }
 
     // ----- callbacks; each returns the error mark and a message instead of raising -----
@@ -375,7 +378,12 @@ public sealed partial class LuaState
     {
         var state = Of(handle);
         if (state is null || state._disposed) return 0;
-        state.Forget(state.LuaFor(handle), 1);
+        var lua = state.LuaFor(handle);
+        // Only the collector calls this, with one of the binding's userdata; anything else is left alone.
+        if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return 0;
+        bool ours = state._objectMetas.Contains(lua.ToPointer(-1));
+        lua.Pop(1);
+        if (ours) state.Forget(lua, 1);
         return 0;
     }
 

@@ -199,16 +199,17 @@ public sealed partial class LuaState : IDisposable
     // Lua side of the binding. C functions never raise Lua errors themselves (a long jump across managed frames is
     // unsafe); they return the error mark and a message, and these wrappers raise the error in the calling script.
     private const string Support = """
-        local traceback, rawload, select, error, tostring = ...
+        local traceback, rawload, select, error, tostring, rawequal = ...
         local ERR = setmetatable({}, { __name = "binding error" })
         local function check(...)
-          if (...) == ERR then error(select(2, ...), 2) end
+          -- rawequal: a script table with __eq must not pass for the error mark.
+          if rawequal((...), ERR) then error(select(2, ...), 2) end
           return ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
         -- For a known count of results: no second vararg frame, which costs more than the client call itself.
-        local function wrap0(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end
-        local function wrap1(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end
+        local function wrap0(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end end end
+        local function wrap1(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end return r end end
         local function makeindex(methods, get)
           return function(o, k)
             local m = methods[k]
@@ -260,7 +261,8 @@ public sealed partial class LuaState : IDisposable
         _lua.GetGlobal("select");
         _lua.GetGlobal("error");
         _lua.GetGlobal("tostring");
-        if (_lua.PCall(5, 8, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
+        _lua.GetGlobal("rawequal");
+        if (_lua.PCall(6, 8, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
         _wrap1Ref = _lua.Ref(LuaRegistry.Index);
         _wrap0Ref = _lua.Ref(LuaRegistry.Index);
         _errorHandlerRef = _lua.Ref(LuaRegistry.Index);
