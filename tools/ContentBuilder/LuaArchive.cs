@@ -28,8 +28,8 @@ internal static class LuaArchive
         var byName = new Dictionary<string, (string Path, string File)>(StringComparer.OrdinalIgnoreCase);
         foreach (string file in ContentFiles.Under(scriptsFolder))
         {
-            string name = Path.GetFileNameWithoutExtension(file);
             string path = $"{SourceFolder}/{ContentFiles.Relative(scriptsFolder, file)}";
+            string name = sluaAux.luaSvrManager.ScriptAssetName(path);
             if (byName.TryGetValue(name, out var other))
                 throw new InvalidDataException($"The scripts \"{other.Path}\" and \"{path}\" have the same file name \"{name}\"; the script archive holds one script per file name.");
             byName[name] = (path, file);

@@ -19,6 +19,8 @@ public static partial class UIManager
     {
         _luaFuncCallDict.Clear();
         _luaFuncCallClears++;
+        _shownWins.Clear();
+        _fullScreenWins.Clear();
     };
 
     /// <summary>The persistent object "UIRoot", null until the start scene stores it.</summary>

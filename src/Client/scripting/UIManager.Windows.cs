@@ -1,4 +1,3 @@
-using Engine;
 using EventManager;
 
 namespace UI.Controller;
@@ -14,7 +13,6 @@ public static partial class UIManager
     public static bool CreateLuaWin(string uiName, bool byAction, EventMultiArgs? actionArgs)
     {
         if (string.IsNullOrEmpty(uiName)) return false;
-        ClearWindowsOnEnd();
         _shownWins.Add(uiName);
         return true;
     }
@@ -24,22 +22,8 @@ public static partial class UIManager
     public static void SetFullScreen(string uiName, bool flag)
     {
         if (uiName is null) return;
-        ClearWindowsOnEnd();
         _fullScreenWins[uiName] = flag;
     }
 
     public static bool IsFullScreen(string uiName) => uiName is not null && _fullScreenWins.GetValueOrDefault(uiName);
-
-    private static bool _clearHooked;
-
-    private static void ClearWindowsOnEnd()
-    {
-        if (_clearHooked) return;
-        _clearHooked = true;
-        EnginePlayer.Ended += () =>
-        {
-            _shownWins.Clear();
-            _fullScreenWins.Clear();
-        };
-    }
 }

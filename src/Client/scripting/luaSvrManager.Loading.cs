@@ -30,7 +30,7 @@ public sealed partial class luaSvrManager
     [DoNotToLua]
     public void InitLuaData()
     {
-        string delivered = AppPaths.PersistentData.Replace('\\', '/').TrimEnd('/') + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + ArchiveName;
+        string delivered = AssetPathRules.PersistentRoot + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + ArchiveName;
         string path = File.Exists(delivered) ? delivered
             : GreenPathXML.IsGreenPath(ArchiveName) ? IPath.streamingAssetsPath() + "/" + GreenPathXML.GetGreenPath(ArchiveName)
             : IPath.streamingAssetsPathPlatform() + "/" + ArchiveName;
@@ -57,11 +57,11 @@ public sealed partial class luaSvrManager
         return getEncryptBytes(bytes);
     }
 
-    /// <summary>The archive's asset name of a script: its file name without folders and extension.</summary>
-    internal static string ScriptAssetName(string fn)
+    /// <summary>The archive's asset name of a script: its file name without folders and extension (the archive's writer names them so too).</summary>
+    [DoNotToLua]
+    public static string ScriptAssetName(string fn)
     {
-        int slash = fn.LastIndexOf('/');
-        string name = slash < 0 ? fn : fn[(slash + 1)..];
+        string name = PersistentFiles.FileNameOf(fn);
         int dot = name.LastIndexOf('.');
         return dot < 0 ? name : name[..dot];
     }
@@ -136,7 +136,7 @@ public sealed partial class luaSvrManager
     /// <summary>The download cache: the persistent folder + program version + resource version + "/luaCode/".</summary>
     [DoNotToLua]
     public static string CacheFolder() =>
-        AppPaths.PersistentData.Replace('\\', '/').TrimEnd('/') + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + VersionData.GetLocalVersion() + "/luaCode/";
+        AssetPathRules.PersistentRoot + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/" + VersionData.GetLocalVersion() + "/luaCode/";
 
     /// <summary>Writes the bytes whole under the relative path in the cache: a temporary file, then a move over the old copy.</summary>
     [DoNotToLua]
@@ -216,28 +216,11 @@ public sealed partial class luaSvrManager
     /// <summary>The cache file of a script name, or null (logged) when the name would leave the cache folder.</summary>
     private static string? CacheFile(string name)
     {
-        if (!IsPlainRelativePath(name))
-        {
-            EngineLog.Warning("Script name refused for the download cache: " + name);
-            return null;
-        }
-        string folder = Path.GetFullPath(CacheFolder());
-        string full = Path.GetFullPath(Path.Combine(folder, name));
-        if (!full.StartsWith(folder, StringComparison.Ordinal))
-        {
-            EngineLog.Warning("Script name refused for the download cache: " + name);
-            return null;
-        }
-        return full;
-    }
-
-    /// <summary>A "/"-separated relative path: no empty, "." or ".." segment, no "\", ":" or NUL, not rooted.</summary>
-    internal static bool IsPlainRelativePath(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0) return false;
-        foreach (var segment in name.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        return true;
+        string folder = CacheFolder();
+        string? full = AssetPathRules.IsSafeRelativePath(name) ? Path.GetFullPath(folder + name) : null;
+        if (full is not null && AssetPathRules.IsInside(folder, full)) return full;
+        EngineLog.Warning("Script name refused for the download cache: " + name);
+        return null;
     }
 
     /// <summary>The download base + the escaped path + "?p=" + the client seconds, which only defeats caches on the way.</summary>
