@@ -83,6 +83,16 @@ public sealed class DevServerProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_README_shows_the_error_report_route_its_fields_and_a_call()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepositoryRoot, "README.md"));
+
+        Assert.Contains("POST " + ErrorReportRoute.Path, readme);
+        Assert.All(new[] { "hash_key", "platform", "content" }, field => Assert.Contains("| `" + field + "` |", readme));
+        Assert.Matches(@"curl [^\n]*hash_key=[0-9a-f]{32}", readme);
+    }
+
     private async Task<(Process Server, string Url)> Start(string program, string[] arguments)
     {
         var info = new ProcessStartInfo(program, arguments)
