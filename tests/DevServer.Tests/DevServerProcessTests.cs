@@ -28,7 +28,7 @@ public sealed class DevServerProcessTests : IDisposable
     public async Task SIGTERM_closes_the_listeners_keeps_every_report_line_whole_and_exits_0()
     {
         string reports = Path.Combine(_folder, "reports.jsonl");
-        var (server, url) = await Start("dotnet", [ServerDll, "--web-port", "0", "--reports", reports]);
+        var (server, url) = await Start(Dotnet, [ServerDll, "--web-port", "0", "--reports", reports]);
 
         // Reports keep arriving while the signal comes: the ones answered must be in the file, each line whole.
         var answered = new List<string>();
@@ -69,7 +69,7 @@ public sealed class DevServerProcessTests : IDisposable
         string projectFolder = Path.Combine(RepositoryRoot, "tools", "DevServer");
         try
         {
-            var (_, url) = await Start("dotnet",
+            var (_, url) = await Start(Dotnet,
                 ["run", "--no-build", "-c", Configuration, "--project", projectFolder, "--", "--reports", name]);
 
             await Give(url, new string('a', 32), "boom");
@@ -123,6 +123,8 @@ public sealed class DevServerProcessTests : IDisposable
         var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
         Assert.Equal("0", body.GetProperty("code").GetRawText());
     }
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     // The test's own build: the server's output beside it, and the configuration it was built in.
     private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "DevServer.dll");

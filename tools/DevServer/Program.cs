@@ -45,6 +45,17 @@ if (updateRoot is not null && !Directory.Exists(updateRoot))
     return 1;
 }
 
+// Ctrl+C and SIGTERM alike, also while the servers start: they stop listening, let the requests under way (a
+// report being written) finish, and the program ends with 0.
+var stop = new TaskCompletionSource();
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.TrySetResult();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
 DevWebServer web;
 try { web = await DevWebServer.StartAsync(webPort, reportsFile); }
 catch (Exception e) when (e is ArgumentException or IOException)
@@ -68,16 +79,6 @@ if (updateRoot is not null)
 }
 try
 {
-    // Ctrl+C and SIGTERM alike: the servers stop listening, let the requests under way (a report being written)
-    // finish, and the program ends with 0.
-    var stop = new TaskCompletionSource();
-    void Stop(PosixSignalContext signal)
-    {
-        signal.Cancel = true;
-        stop.TrySetResult();
-    }
-    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     await stop.Task;
 }
 finally
