@@ -16,10 +16,18 @@ internal sealed class StartScreen : Behaviour
     /// <summary>The window's clear colour, so the camera's background looks the same.</summary>
     private static readonly Color Backdrop = new(0.12f, 0.14f, 0.18f);
 
+    /// <summary>Below the cameras of any scene: the first camera drawn is the one whose background clears the screen.</summary>
+    private const float FirstDepth = -100f;
+
     /// <summary>Puts the start screen into the running player's scene.</summary>
     public static void Open()
     {
         new SceneObject("StartScreen").Add<StartScreen>();
+        var camera = new SceneObject("StartScreenCamera").Add<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.OrthographicSize = Screen.Height / 200f;   // 100 pixels a unit, as the plate's sprite is cut
+        camera.Depth = FirstDepth;
+        camera.Background = Backdrop;
         AddTitlePlate();
     }
 
@@ -41,12 +49,8 @@ internal sealed class StartScreen : Behaviour
         package?.Close(destroyTakenAssets: false);
         if (plate is null) return;   // the package said why
 
-        var camera = new SceneObject("SceneCamera").Add<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.OrthographicSize = Screen.Height / 200f;   // 100 pixels a unit, as the plate's sprite is cut
-        camera.Background = Backdrop;
         var o = new SceneObject("TitlePlate");
-        o.Transform.Position = new Vector3(0, 0.1f, 0);    // centred between the two title lines
+        o.Transform.Position = new Vector3(0, 0.14f, 0);   // centred on the two title lines, 306 pixels down
         o.Transform.LocalScale = new Vector3(4, 4, 1);
         o.Add<SpriteRenderer>().Sprite = plate;
     }

@@ -97,15 +97,42 @@ public class DesktopProgramTests
         Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("window.png");
-        var run = RunProgram(temp, "--frames", "2", "--screenshot", shot);
+        // The program with the sample content beside it, so the start scene, its cameras and the title plate are there.
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "2", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var picture = Picture.Read(shot);
         Assert.Equal((1136, 640), (picture.Width, picture.Height));
         uint background = picture[picture.Width - 1, picture.Height - 1];
-        // The title and the Chinese label sit in the middle of the screen; the bottom quarter is empty.
+        Assert.Equal(Backdrop, background.ToString("x8"));
+        // The title and the Chinese label sit in the middle of the screen; the top right corner is empty.
         Assert.True(picture.CountOther(new Rect(300, 230, 536, 140), background) > 500);
-        Assert.Equal(0, picture.CountOther(new Rect(0, 480, 1136, 160), background));
+        Assert.Equal(0, picture.CountOther(new Rect(800, 0, 336, 160), background));
+
+        // The plate's highlight strip keeps clear of the title's letters: no row holds both.
+        var plate = new Rect(240, 160, 656, 320);
+        var stripRows = RowsWith(picture, plate, c => c == PlateHighlight);
+        var letterRows = RowsWith(picture, plate, c => (c >> 24) > 240 && (c >> 16 & 0xff) > 240 && (c >> 8 & 0xff) > 240);
+        Assert.NotEmpty(stripRows);
+        Assert.NotEmpty(letterRows);
+        Assert.Empty(stripRows.Intersect(letterRows));
+    }
+
+    // The start screen's backdrop (0.12, 0.14, 0.18) and the sample title plate's highlight, as RGBA.
+    private const string Backdrop = "1f242eff";
+    private const uint PlateHighlight = 0xd9a866ff;
+
+    private static HashSet<int> RowsWith(Picture picture, Rect area, Func<uint, bool> wanted)
+    {
+        var rows = new HashSet<int>();
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+                if (wanted(picture[x, y]))
+                {
+                    rows.Add(y);
+                    break;
+                }
+        return rows;
     }
 
     internal static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

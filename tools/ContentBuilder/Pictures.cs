@@ -51,10 +51,11 @@ internal static class Pictures
         panel.FillRoundRect(10, 10, 76, 76, 7, parchment);
         yield return ("panel_window", panel);
 
-        var title = new Canvas(160, 40);
-        title.FillRoundRect(0, 0, 160, 40, 10, Rgba.Hex(0x5b3a20));
-        title.FillRoundRect(3, 3, 154, 34, 8, Rgba.Hex(0xb07a3f));
-        title.FillRect(12, 8, 136, 3, Rgba.Hex(0xd9a866));
+        // The highlight is a bevel just under the rim, so that a title centred on the plate stays clear of it.
+        var title = new Canvas(160, 48);
+        title.FillRoundRect(0, 0, 160, 48, 10, Rgba.Hex(0x5b3a20));
+        title.FillRoundRect(3, 3, 154, 42, 8, Rgba.Hex(0xb07a3f));
+        title.FillRect(12, 5, 136, 2, Rgba.Hex(0xd9a866));
         yield return ("panel_title", title);
 
         yield return ("button_normal", Button(Rgba.Hex(0x4f9a3b), Rgba.Hex(0x2f6a22), pressed: false));

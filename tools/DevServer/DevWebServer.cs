@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer;
 
@@ -38,8 +37,7 @@ public sealed class DevWebServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         if (reportsFile is not null && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(reportsFile))))
             throw new ArgumentException($"The folder of the reports file \"{reportsFile}\" does not exist.", nameof(reportsFile));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        var builder = ServerHost.CreateBuilder();
         builder.WebHost.UseKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevServer;
 using DevServer.UpdateServer;
 
@@ -44,6 +45,17 @@ if (updateRoot is not null && !Directory.Exists(updateRoot))
     return 1;
 }
 
+// Ctrl+C and SIGTERM alike, also while the servers start: they stop listening, let the requests under way (a
+// report being written) finish, and the program ends with 0.
+var stop = new TaskCompletionSource();
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.TrySetResult();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
 DevWebServer web;
 try { web = await DevWebServer.StartAsync(webPort, reportsFile); }
 catch (Exception e) when (e is ArgumentException or IOException)
@@ -67,9 +79,6 @@ if (updateRoot is not null)
 }
 try
 {
-    var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
     await stop.Task;
 }
 finally

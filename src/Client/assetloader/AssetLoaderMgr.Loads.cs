@@ -99,7 +99,7 @@ public sealed partial class AssetLoaderMgr
         _ => throw new InvalidCastException("The asset at \"" + path + "\" is a " + found.GetType().Name + ", not a " + typeof(T).Name + "."),
     };
 
-    private EngineObject? LoadUntyped(string strPath, bool needCheckPath, bool needReturn, Type type)
+    private EngineObject? LoadUntyped(string strPath, bool needCheckPath, bool needReturn, Type type, bool withDependencies = true)
     {
         ArgumentNullException.ThrowIfNull(strPath);
         string slashed = Slashes(strPath);
@@ -122,7 +122,7 @@ public sealed partial class AssetLoaderMgr
         switch (kind)
         {
             case AssetLocationKind.StreamingAssets or AssetLocationKind.Persistent:
-                return LoadPackage(key, file, assetName, needReturn, type);
+                return LoadPackage(key, file, assetName, needReturn, type, withDependencies);
             case AssetLocationKind.Cache:
                 var (md5, version, _) = registry.RecordOf(key);
                 if (CacheGroups is null || !CacheGroups.IsVersionDownload(key, md5, version))
@@ -130,9 +130,9 @@ public sealed partial class AssetLoaderMgr
                     EngineLog.Error(" load asset error: catche resource not loaded!!!  path=" + key);
                     return null;
                 }
-                return LoadPackage(key, file, assetName, needReturn, type);
+                return LoadPackage(key, file, assetName, needReturn, type, withDependencies);
             case AssetLocationKind.SDCard:
-                return File.Exists(file) ? LoadPackage(key, file, assetName, needReturn, type) : null;
+                return File.Exists(file) ? LoadPackage(key, file, assetName, needReturn, type, withDependencies) : null;
             default:
                 if (!needReturn) return null;
                 Type wanted = type == typeof(EngineObject) ? registry.getAssetType(key) ?? typeof(TextAsset) : type;
@@ -140,16 +140,25 @@ public sealed partial class AssetLoaderMgr
         }
     }
 
-    private EngineObject? LoadPackage(string key, string file, string assetName, bool needReturn, Type type)
+    private EngineObject? LoadPackage(string key, string file, string assetName, bool needReturn, Type type, bool withDependencies)
     {
-        foreach (string dependency in getAssetBundleDependencies(key))
-            LoadUntyped(dependency, false, false, typeof(EngineObject));
+        if (withDependencies) LoadDependencies(key);
         var package = OpenPackageFile(file);
         if (package is null) return null;
         EngineObject? result = needReturn ? Named(package, assetName, type) : null;
         _dictAssetBundles[key] = package;
         addAssetbundleRefCount(key, 0);
         return result;
+    }
+
+    // The whole closure up front, each package once with the root last: following each dependency's own
+    // dependencies instead would never end in a manifest with a cycle.
+    private void LoadDependencies(string key)
+    {
+        var closure = new List<string>();
+        AssetBundleLoadTask.CollectPaths(this, key, null, closure);
+        for (int i = 0; i < closure.Count - 1; i++)
+            LoadUntyped(closure[i], false, false, typeof(EngineObject), withDependencies: false);
     }
 
     private static EngineObject? Named(AssetPackage package, string name, Type type) =>

@@ -61,6 +61,26 @@ public sealed class LibraryManagerTests : IDisposable
         Assert.Contains("start load asset = isLoaded!     resources/ui/a.ab", _w.LibraryLines);
     }
 
+    [Theory]
+    [InlineData("cycle", "a,b", "b.ab,a.ab")]
+    [InlineData("chain", "a,b,c", "c.ab,b.ab,a.ab")]
+    public void ASynchronousLoadOpensEachPackageOnceDependenciesFirstAlsoInACycle(string shape, string packages, string opened)
+    {
+        string[] names = packages.Split(',');
+        foreach (string n in names) _w.Package($"resources/ui/{n}.ab");
+        // Each package depends on the next one; the last one on the first in a cycle, on nothing in a chain.
+        _w.Manifest(names.Select((n, i) => ($"resources/ui/{n}.ab",
+            i + 1 < names.Length ? new[] { $"resources/ui/{names[i + 1]}.ab" }
+            : shape == "cycle" ? new[] { $"resources/ui/{names[0]}.ab" } : [])).ToArray());
+        int before = AssetPackage.AllOpen.Count;
+
+        var asset = _w.Mgr.loadAsset("ui/a.ab", true);
+
+        Assert.Equal("a.mat", asset?.Name);
+        Assert.Equal(opened, string.Join(",", AssetPackage.AllOpen.Skip(before).Select(p => Path.GetFileName(p.Source))));
+        Assert.All(names, n => Assert.True(_w.Mgr.isLoaded($"ui/{n}.ab", true)));
+    }
+
     [Fact]
     public void LocationKindsThatCannotOpenYieldNullAndStoreNothing()
     {

@@ -178,6 +178,24 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_made_by_CreatePool_preloads_nothing_and_keeps_what_was_destroyed()
+    {
+        Pool pool = MakePool(preLoad: 3);
+        _world.Step(4);
+        Assert.Equal(0, pool.totalCount);
+
+        SceneObject a = pool.Spawn()!, b = pool.Spawn()!;
+        pool.DeSpawn(a);
+        pool.DeSpawn(b);
+        pool.DestroyCount(1);
+        _world.Step();
+
+        Assert.Equal([a], Ready(pool));
+        Assert.False(b.IsAlive);
+        Assert.Equal(1, pool.totalCount);
+    }
+
+    [Fact]
     public void Spawning_an_unknown_template_makes_its_pool_below_the_templates_parent()
     {
         var shelf = new SceneObject("Shelf");

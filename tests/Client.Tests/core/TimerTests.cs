@@ -353,10 +353,26 @@ public sealed class TimerTests : IDisposable
     [InlineData(0.0004f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void A_period_under_a_millisecond_is_refused_and_nothing_is_queued(float period)
+    public void A_period_under_a_millisecond_is_refused_with_an_error_and_never_fires(float period)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new PeriodicTimer(0f, () => { }, period, 0, 0, false));
-        Assert.Equal(0, Manager.WallClockCount);
+        int refused = 0, periodic = 0, once = 0;
+        var timer = new PeriodicTimer(0f, () => refused++, period, 0, 0, false);
+        _ = new PeriodicTimer(0f, () => refused++, period, Timer.GameClock, 0, false);
+        _ = new PeriodicTimer(0.05f, () => periodic++, 0.1f, 0, 0, false);
+        _ = new Timer(0.5f, () => once++, Timer.GameClock, false);
+
+        for (int i = 0; i < 100; i++)
+        {
+            Wall(0.01);
+            _world.StepSeconds(0.01f);
+            Manager.Trigger();
+        }
+
+        Assert.Equal(0, refused);
+        Assert.False(timer._active);
+        Assert.Equal((10, 1), (periodic, once));
+        string named = period.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        Assert.Equal(2, _log.Errors.Count(e => e.Contains(named)));
     }
 
     [Fact]

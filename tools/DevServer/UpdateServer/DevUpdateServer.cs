@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.UpdateServer;
 
@@ -67,8 +66,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"The update server's folder \"{root}\" does not exist.");
 
         var server = new DevUpdateServer(full, delay ?? TimeSpan.Zero);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        var builder = ServerHost.CreateBuilder();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         app.Run(server.AnswerAsync);

@@ -5,7 +5,8 @@ using Utils;
 /// <summary>
 /// A spawn pool: copies of one template, switched on while handed out and off while ready, made in
 /// advance one per frame up to <see cref="_preLoad"/> and optionally capped. A pool placed in a
-/// template registers itself with <see cref="PoolManager"/> when it wakes. Main thread only.
+/// template registers itself with <see cref="PoolManager"/> when it wakes; one made by
+/// <see cref="PoolManager.CreatePool"/> makes copies only when asked. Main thread only.
 /// </summary>
 [TemplateComponent]
 public sealed class Pool : Behaviour
@@ -25,7 +26,12 @@ public sealed class Pool : Behaviour
     // How often each copy was handed out, so that a timed despawn cannot return a later hand-out.
     private readonly Dictionary<SceneObject, int> _handOuts = new(ReferenceEqualityComparer.Instance);
 
+    // Pools made by the manager keep _preLoad only as the number DestroyUnused keeps.
+    private bool _preloadsAhead = true;
+
     public int totalCount => _active.size + _inactive.size;
+
+    internal void StopPreloading() => _preloadsAhead = false;
 
     protected override void OnWake()
     {
@@ -35,7 +41,7 @@ public sealed class Pool : Behaviour
 
     protected override void OnFrame()
     {
-        if (_poolPrefab is null || totalCount >= _preLoad)
+        if (!_preloadsAhead || _poolPrefab is null || totalCount >= _preLoad)
             return;
         SceneObject copy = MakeCopy();
         copy.SetActive(false);

@@ -4,8 +4,8 @@ using Utils;
 
 /// <summary>
 /// Registers spawn pools by their template and spawns and despawns through them. Pools made here
-/// live on objects of their own below the manager, so that they get the per-frame step, can run
-/// timed despawns and can be destroyed like pools placed in templates. Main thread only.
+/// live on objects of their own below the manager, so that they can run timed despawns and be
+/// destroyed like pools placed in templates, but they preload nothing. Main thread only.
 /// </summary>
 public sealed class PoolManager : Singleton<PoolManager>
 {
@@ -28,6 +28,7 @@ public sealed class PoolManager : Singleton<PoolManager>
         holder.SetActive(false);
         holder.Transform.SetParent(Transform, keepWorld: false);
         Pool pool = holder.Add<Pool>();
+        pool.StopPreloading();
         pool._poolPrefab = prefab;
         pool._poolParent = parentObj;
         pool._preLoad = preLoad;

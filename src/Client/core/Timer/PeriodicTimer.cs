@@ -1,3 +1,6 @@
+using System.Globalization;
+using Engine;
+
 /// <summary>
 /// A timer that fires first after its delay and then every period, each due time counted from the previous one,
 /// so one that fell behind catches up a firing per missed period.
@@ -10,16 +13,20 @@ public class PeriodicTimer : Timer
     public int _type;
 
     public PeriodicTimer(float delayTime, TimerEvent? callback, float periodic, int type, int topLimit, bool inactiveWhenSceneChange)
-        : base(delayTime, callback, CheckedType(periodic, type), inactiveWhenSceneChange)
+        : base(delayTime, callback, type, inactiveWhenSceneChange, queue: IsValidPeriod(periodic))
     {
         _runTime = 0;
         _topLimit = topLimit;
         _periodic = PeriodMilliseconds(periodic);
         _type = type;
+        if (!_active)
+            EngineLog.Error("PeriodicTimer refused: the period " + periodic.ToString(CultureInfo.InvariantCulture)
+                            + " s is under one millisecond; the timer never fires.");
     }
 
     public override void Callback()
     {
+        if (_periodic < 1) return;   // a refused period: it never fires, whoever calls
         base.Callback();
         _triggerTime += _periodic;
         _runTime++;
@@ -29,12 +36,7 @@ public class PeriodicTimer : Timer
 
     private static long PeriodMilliseconds(float periodic) => (long)(float)(periodic * 1000f);
 
-    // Runs before the base constructor queues the timer. A period under a millisecond would keep the timer due
-    // for good: it would take all 60 firings of every frame and starve the other timers of its queue.
-    private static int CheckedType(float periodic, int type)
-    {
-        if (!(PeriodMilliseconds(periodic) >= 1))
-            throw new ArgumentOutOfRangeException(nameof(periodic), periodic, "The period must be at least one millisecond.");
-        return type;
-    }
+    // A period under a millisecond would keep the timer due for good: it would take all 60 firings of every
+    // frame and starve the other timers of its queue.
+    private static bool IsValidPeriod(float periodic) => PeriodMilliseconds(periodic) >= 1;
 }

@@ -26,14 +26,20 @@ public class Timer : IComparable
     public event TimerEvent? _callback;
 
     public Timer(float delayTime, TimerEvent? callback, int type, bool inactiveWhenSceneChange)
+        : this(delayTime, callback, type, inactiveWhenSceneChange, queue: true)
+    {
+    }
+
+    /// <summary>A timer that is not queued starts stopped; a derived timer refuses its settings this way.</summary>
+    protected Timer(float delayTime, TimerEvent? callback, int type, bool inactiveWhenSceneChange, bool queue)
     {
         _triggerTime = type == GameClock
             ? (long)(float)((Engine.Time.GameTime + delayTime) * 1000f)
             : TimerManager.WallClockNow() + (long)(float)(delayTime * 1000f);
         _callback = callback;
-        _active = true;
+        _active = queue;
         _inactiveWhenSceneChange = inactiveWhenSceneChange;
-        TimerManager.GetInstance().AddTimer(this, type);
+        if (queue) TimerManager.GetInstance().AddTimer(this, type);
     }
 
     /// <summary>Reversed: the earliest trigger time is the greatest, so it sits on top of the heap.</summary>
