@@ -49,8 +49,10 @@ public sealed partial class MapData : Singleton<MapData>
     public int nextMapDataUploadTime;
     public List<int> buildListForLua = new();
 
-    // Only a record that was read and accepted counts for the quick return of a repeated load.
+    // Only a record that was read and accepted counts for the quick return of a repeated load, and only for the
+    // same kind of map: a friend's record must not pass for the player's own, which would then be saved.
     private bool _bChangedLoaded;
+    private bool _bLoadedFriend;
     private byte[] _writeBuffer = [];
 
     /// <summary>Opens the temporary save file for writing; tests put a failing stream here.</summary>
@@ -80,7 +82,7 @@ public sealed partial class MapData : Singleton<MapData>
     internal bool Init(string playerid, int vsn)
     {
         playerid ??= "";
-        if (_playerid.Length > 0 && _playerid == playerid && _bChangedLoaded && mapChanged.Vsn == vsn) return true;
+        if (_playerid.Length > 0 && _playerid == playerid && _bChangedLoaded && _bLoadedFriend == bFriendMap && mapChanged.Vsn == vsn) return true;
 
         mapChanged.ListCell.Clear();
         mapChanged.ListBuild.Clear();
@@ -121,6 +123,7 @@ public sealed partial class MapData : Singleton<MapData>
             _dicBuildChanged[build.Id] = true;
         }
         _bChangedLoaded = true;
+        _bLoadedFriend = bFriendMap;
         EngineLog.Information("MapData Init 有mapChanged地图数据");
         return true;
     }

@@ -58,8 +58,8 @@ internal sealed class MapWorld : IDisposable
         return record;
     }
 
-    /// <summary>The cells around (10, 20), key 1020, and the corner (6, 0) the bound test looks at.</summary>
-    public static worldmap SmallBase() => GrassBase(919, 920, 921, 1019, 1020, 1021, 1119, 1120, 1121, 600, 599);
+    /// <summary>The cells around (10, 20), key 1020, the corner (6, 0) the bound test looks at, and (3, 4).</summary>
+    public static worldmap SmallBase() => GrassBase(919, 920, 921, 1019, 1020, 1021, 1119, 1120, 1121, 600, 599, 304);
 
     public static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
 }
