@@ -86,7 +86,8 @@ public sealed partial class MapData
         }
         model = build.Model;
         bRotate = build.Prefabid < 0;
-        prefabID = Math.Abs(build.Prefabid);
+        // A file may hold the smallest int, which has no positive twin.
+        prefabID = build.Prefabid < 0 ? unchecked(-build.Prefabid) : build.Prefabid;
     }
 
     /// <summary>Takes a snapshot of the building ids for <see cref="GetBuildInfo_ForLua"/> and gives its length.</summary>
