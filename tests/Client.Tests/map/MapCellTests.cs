@@ -1,4 +1,5 @@
 using Engine;
+using Google.Protobuf;
 
 namespace Client.Tests.Map;
 
@@ -212,5 +213,42 @@ public sealed class MapCellTests : IDisposable
         Assert.DoesNotContain(_w.Log.Errors, e => e.Contains("out of bound", StringComparison.Ordinal));
         Assert.Equal(3, Byte(600, ByteDataType.TileType));
         Assert.False(Map._dicCellChanged.ContainsKey(600));
+    }
+
+    [Fact]
+    public void A_write_to_a_listed_cell_changes_its_bytes_in_place_without_allocating()
+    {
+        Map.SetValue(10, 20, ByteDataType.TileType, (int)TileType.Sea);
+        var info = Map._dicCell[1020].Info;
+        Map.SetLock(10, 20, 1, true);
+        Map.GetRoad(10, 20, out _, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            Map.SetValue(10, 20, ByteDataType.Road, i % 100);
+            Map.SetLock(10, 20, i % 50, i % 2 == 0);
+            Map.GetRoad(10, 20, out _, out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(MapData.BYTE_SIZE, Map._dicCell[1020].Info.Length);
+        Assert.Equal(Byte(1020, ByteDataType.Road), info[(int)ByteDataType.Road]);
+    }
+
+    [Fact]
+    public void A_loaded_cell_the_base_lacks_stays_listed_whatever_it_is_set_to()
+    {
+        var record = MapData.NewRecord();
+        record.Vsn = 2;
+        record.ListCell.Add(new map_cell { Info = ByteString.CopyFrom(MapWorld.Info(5050, TileState.Normal, 0, 3)) });
+        record.ListBuild.Add(new map_build { Id = 1, Pos = 5050, Model = 1, Prefabid = 1 });
+        Directory.CreateDirectory(_w.MapFolder);
+        File.WriteAllBytes(_w.SelfFile("9"), record.ToByteArray());
+        Assert.True(Map.InitSelf("9", 2));
+        Map.SetValue(50, 50, ByteDataType.TileType, -1);
+        Map.SetValue(50, 50, ByteDataType.TileType, (int)TileType.Grass);
+        Assert.Single(Map.mapChanged.ListCell);
+        Assert.True(Map._dicCellChanged[5050]);
+        Map.GetValue(50, 50, ByteDataType.TileType, out int type);
+        Assert.Equal((int)TileType.Grass, type);
     }
 }
