@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Engine;
 
 namespace ContentBuilder;
@@ -24,7 +25,8 @@ internal static class ContentBuild
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
-        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases());
+        byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
+        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         return output;
     }
