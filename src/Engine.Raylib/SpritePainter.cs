@@ -28,7 +28,7 @@ internal sealed class SpritePainter : IDisposable
             if (clipped)
                 Raylib.BeginScissorMode((int)area.X, (int)(Screen.Height - area.YMax), (int)area.Width, (int)area.Height);
             foreach (var item in view.Items)
-                if (item.Texture.IsAlive) Quad(camera, item);
+                if (item.IsQuad && item.Texture is { IsAlive: true }) Quad(camera, item);
             if (clipped) Raylib.EndScissorMode();
         }
         Rlgl.SetTexture(0);
@@ -36,10 +36,10 @@ internal sealed class SpritePainter : IDisposable
 
     private void Quad(Camera camera, in RenderItem item)
     {
-        var texture = _textures.Get(item.Texture);
+        var texture = _textures.Get(item.Texture!);
         Vector2 bl = OnWindow(camera, item.BottomLeft), tl = OnWindow(camera, item.TopLeft);
         Vector2 tr = OnWindow(camera, item.TopRight), br = OnWindow(camera, item.BottomRight);
-        float u0 = item.Source.X / item.Texture.Width, u1 = item.Source.XMax / item.Texture.Width;
+        float u0 = item.Source.X / item.Texture!.Width, u1 = item.Source.XMax / item.Texture.Width;
         float v0 = item.Source.Y / item.Texture.Height, v1 = item.Source.YMax / item.Texture.Height;
         var c = GuiPainter.ToRaylib(item.Color, Color.White);
 
