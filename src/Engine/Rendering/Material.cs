@@ -121,10 +121,11 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    internal IReadOnlyDictionary<string, float> Floats => _floats;
-    internal IReadOnlyDictionary<string, Color> Colors => _colors;
-    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    // Concrete types, so that a backend walking them every frame allocates no enumerator.
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, Color> Colors => _colors;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, Texture?> Textures => _textures;
 
     /// <summary>
     /// The stored form (kind "material"): shader name, render queue and the properties, textures by the names

@@ -29,6 +29,9 @@ public sealed class PropertyBlock
     public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    internal Dictionary<string, Color> ColorTable => _colors;
+    internal Dictionary<string, float> FloatTable => _floats;
+
     /// <summary>
     /// True when the block holds anything besides "_Color": such values are uniforms of their own, so its
     /// renderer cannot share a draw call with renderers that lack them.
