@@ -160,3 +160,31 @@ public sealed class TileLayerTests : IDisposable
         return new Vector3(MathF.Round(c.X, 3), MathF.Round(c.Y, 3), MathF.Round(c.Z, 3));
     }
 }
+
+/// <summary>The whole town in one camera's list.</summary>
+public sealed class FullTownTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void TheFullTownIsAFewBatchesAndAnUnchangedFrameRebuildsNoChunk()
+    {
+        var town = new TownScene(
+            TownScene.Atlas("atlas_terrain", 8, 100, 50, new Vector2(0.5f, 0.5f)),
+            TownScene.Atlas("atlas_town", 12, 120, 160, new Vector2(0.5f, 0)));
+        _world.Step();
+        var frame = _world.LastFrame;
+        int rebuilt = town.Layers.Sum(l => l.ChunkRebuilds);
+
+        _world.Step();
+
+        Assert.True(frame.BatchCount <= 30, $"{frame.BatchCount} batches");
+        Assert.Equal(rebuilt, town.Layers.Sum(l => l.ChunkRebuilds));
+        var items = frame.Cameras[0].Items;
+        Assert.Equal(6 * 100 * 100 * 6, items.Where(i => i.Renderer is TileLayerRenderer).Sum(i => i.IndexCount));
+        Assert.Equal("Sea", items.First(i => i.Renderer.Name != "Land_0").Renderer.Name);   // over the water layer, under the rest
+        Assert.Equal(700, items.Count(i => i.Renderer is SpriteRenderer));
+    }
+}
