@@ -166,7 +166,27 @@ public abstract class Renderer : Component
     public bool IsVisible => IsAlive && VisibleFlag;
 
     /// <summary>The world-space box of what is drawn; a point at the object's position when nothing is.</summary>
-    public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
+    public Bounds Bounds
+    {
+        get
+        {
+            ThrowIfGone();
+            var items = ListPool<RenderItem>.Rent();
+            try
+            {
+                AddItems(items);
+                if (items.Count == 0) return new(Transform.Position, Vector3.Zero);
+                Vector3 min = items[0].WorldBounds.Min, max = items[0].WorldBounds.Max;
+                for (int i = 1; i < items.Count; i++)
+                {
+                    min = Vector3.Min(min, items[i].WorldBounds.Min);
+                    max = Vector3.Max(max, items[i].WorldBounds.Max);
+                }
+                return Bounds.FromMinMax(min, max);
+            }
+            finally { ListPool<RenderItem>.Return(items); }
+        }
+    }
 
     /// <summary>Adds what this renderer draws this frame (nothing when it has nothing to draw, no sprite, say).</summary>
     internal abstract void AddItems(List<RenderItem> into);

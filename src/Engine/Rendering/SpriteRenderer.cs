@@ -93,21 +93,6 @@ public sealed class SpriteRenderer : Renderer
         set { ThrowIfGone(); _maskInteraction = value; }
     }
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            ThrowIfGone();
-            var items = ListPool<RenderItem>.Rent();
-            try
-            {
-                AddItems(items);
-                return items.Count > 0 ? items[0].WorldBounds : base.Bounds;
-            }
-            finally { ListPool<RenderItem>.Return(items); }
-        }
-    }
-
     internal override void AddItems(List<RenderItem> into)
     {
         var sprite = _sprite;

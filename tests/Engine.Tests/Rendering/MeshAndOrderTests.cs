@@ -51,7 +51,7 @@ public sealed class MeshAndOrderTests : IDisposable
     public void TwoNeighbouringSeaCellsAreOneItemOfSixVerticesAndTwelveIndices()
     {
         var mesh = TwoSeaCells();
-        AddSea(mesh);
+        var sea = AddSea(mesh);
         _world.Step();
 
         var item = Assert.Single(Items);
@@ -59,6 +59,7 @@ public sealed class MeshAndOrderTests : IDisposable
         Assert.All(mesh.Normals, n => Assert.Equal(1, MathF.Abs(n.Z), 4));
         Assert.Equal(new Vector3(0.25f, 0.125f, 0), mesh.Bounds.Center);
         Assert.Equal(new Vector3(0.25f, 0.375f, 10), item.WorldBounds.Center);
+        Assert.Equal(item.WorldBounds, sea.Bounds);
 
         mesh.Clear();
         _world.Step();

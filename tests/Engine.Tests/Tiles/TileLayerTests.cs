@@ -132,6 +132,8 @@ public sealed class TileLayerTests : IDisposable
         Assert.Equal([new Vector3(0, 20, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 0)], quads);
         Assert.Equal((Color32)new Color(0.5f, 1, 1), items[0].Geometry!.Colors[0]);
         Assert.Single(_world.LastFrame.Cameras[0].Batches);   // one texture, one material: one draw call
+        var bounds = _renderer.Bounds;                         // the chunks' boxes together
+        Assert.True(bounds.Min.Y <= -0.25f && bounds.Max.Y >= 20.25f, $"{bounds.Min} {bounds.Max}");
     }
 
     [Fact]
