@@ -20,16 +20,20 @@ public static class Shaders
 
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
 
-    static Shaders() => EnginePlayer.Ended += ByName.Clear;
+    static Shaders() => EnginePlayer.Ended += () => { lock (ByName) ByName.Clear(); };
 
     /// <summary>The shader of that name, made on first use; null for an empty name.</summary>
     public static Shader? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (ByName.TryGetValue(name, out var shader) && shader.IsAlive) return shader;
-        shader = new Shader(name);
-        ByName[name] = shader;
-        return shader;
+        // Asset readers may run wherever a package is read; the table stays whole whoever asks.
+        lock (ByName)
+        {
+            if (ByName.TryGetValue(name, out var shader) && shader.IsAlive) return shader;
+            shader = new Shader(name);
+            ByName[name] = shader;
+            return shader;
+        }
     }
 
     public static Shader DefaultSprite => Find(DefaultSpriteName)!;
