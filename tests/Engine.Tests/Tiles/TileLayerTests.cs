@@ -130,7 +130,11 @@ public sealed class TileLayerTests : IDisposable
         Assert.Equal(new Color(1, 0.5f, 0.5f), items[0].Color);
         var quads = items.SelectMany(i => Enumerable.Range(0, i.IndexCount / 6).Select(q => QuadCentre(i, i.FirstIndex + q * 6))).ToList();
         Assert.Equal([new Vector3(0, 20, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 0)], quads);
-        Assert.Equal((Color32)new Color(0.5f, 1, 1), items[0].Geometry!.Colors[0]);
+        var g = items[0].Geometry!;
+        Assert.Equal((Color32)new Color(0.5f, 1, 1), g.Colors[0]);
+        // texture rows count from the top: a tile's bottom edge samples the picture's last row
+        Assert.True(g.Positions[0].Y < g.Positions[1].Y);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 0)), (g.Uvs[0], g.Uvs[1]));
         Assert.Single(_world.LastFrame.Cameras[0].Batches);   // one texture, one material: one draw call
         var bounds = _renderer.Bounds;                         // the chunks' boxes together
         Assert.True(bounds.Min.Y <= -0.25f && bounds.Max.Y >= 20.25f, $"{bounds.Min} {bounds.Max}");
