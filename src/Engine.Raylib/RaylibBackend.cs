@@ -20,7 +20,7 @@ public sealed class RaylibBackend : IBackend
     private readonly ScreenCaptureWriter _captures = new();
     private RaylibInputSource? _input;
     private GuiPainter? _painter;
-    private SpritePainter? _sprites;
+    private WorldPainter? _sprites;
     private FontCache? _fonts;
     private int _thread = -1;
     private bool _drawing;
@@ -33,6 +33,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     public string FontPath { get; }
+
+    /// <summary>Where content shaders are found by name; by default "Shaders" in the data folder.</summary>
+    public string? ShaderFolder { get; init; }
 
     /// <summary>Called at the start of <see cref="Draw"/>; may add GUI calls that are then drawn with the frame's.</summary>
     public Action<FrameReport>? Overlay { get; set; }
@@ -48,6 +51,7 @@ public sealed class RaylibBackend : IBackend
     internal FontCache? Fonts => _fonts;
     internal FontAtlasTextures? FontAtlases => _painter?.Atlases;
     internal SpriteTextures? SpriteTextures => _sprites?.Textures;
+    internal ShaderLibrary? Shaders => _sprites?.Shaders;
 
     public bool CloseRequested
     {
@@ -91,7 +95,7 @@ public sealed class RaylibBackend : IBackend
         _thread = Environment.CurrentManagedThreadId;
         _fonts = new FontCache(FontPath);
         _painter = new GuiPainter(_fonts);
-        _sprites = new SpritePainter();
+        _sprites = new WorldPainter(ShaderFolder ?? Path.Combine(config.DataPath, "Shaders"));
         _input = new RaylibInputSource(this);
     }
 

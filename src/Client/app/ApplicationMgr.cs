@@ -210,7 +210,7 @@ public sealed class ApplicationMgr : Behaviour
         SceneObject? lands = SceneObject.Find("Scene/World/Lands");
         if (lands is null) return;
         foreach (string name in LandsWithDefaultMat)
-            if (lands.Transform.Find(name)?.Owner.Get<map.ITileLayerMaterial>() is { } layer) layer.SetMaterial(material);
+            if (lands.Transform.Find(name)?.Owner.Get<TileLayerRenderer>() is { } layer) layer.SharedMaterial = material;
     }
 
     private void InitData_Step4()

@@ -9,12 +9,6 @@ public interface IMapStartup
     void CheckToClearFriendMap();
 }
 
-/// <summary>The tile-layer renderer of a land object, as far as the default sprite material reaches it.</summary>
-public interface ITileLayerMaterial
-{
-    void SetMaterial(Material material);
-}
-
 /// <summary>Where the start-up reaches the town map: the map data itself, unless a test records the call.</summary>
 public static class MapStartup
 {

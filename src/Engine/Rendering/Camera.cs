@@ -105,6 +105,32 @@ public sealed class Camera : Behaviour
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
 
+    /// <summary>
+    /// The ray from the camera through a screen point (pixels, origin bottom-left): it starts on the near plane and
+    /// runs along the view, straight ahead for an orthographic camera and away from the eye for a perspective one.
+    /// </summary>
+    public Ray RayThroughScreenPoint(Vector2 screen)
+    {
+        var start = ScreenToWorld(new Vector3(screen.X, screen.Y, Near));
+        var direction = Orthographic ? Transform.Forward : start - Transform.Position;
+        return new Ray(start, direction);
+    }
+
+    /// <summary>A viewport point (fractions of this camera's viewport, origin bottom-left) at z units in front, in the world.</summary>
+    public Vector3 ViewportToWorld(Vector3 viewport)
+    {
+        var p = PixelRect;
+        return ScreenToWorld(new Vector3(p.X + viewport.X * p.Width, p.Y + viewport.Y * p.Height, viewport.Z));
+    }
+
+    /// <summary>A world point as fractions of this camera's viewport and, as z, the distance in front.</summary>
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        var p = PixelRect;
+        return new Vector3(p.Width != 0 ? (s.X - p.X) / p.Width : 0f, p.Height != 0 ? (s.Y - p.Y) / p.Height : 0f, s.Z);
+    }
+
     /// <summary>Half the view's size in world units at a distance in front of the camera.</summary>
     private void HalfExtents(float distance, out float halfWidth, out float halfHeight)
     {

@@ -14,4 +14,7 @@ public sealed class CameraFrame
 
     /// <summary>Back to front.</summary>
     public List<RenderItem> Items { get; } = new();
+
+    /// <summary>The items cut into runs of one drawing state, in order; one draw call each.</summary>
+    public List<RenderBatch> Batches { get; } = new();
 }
