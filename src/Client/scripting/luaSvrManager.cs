@@ -219,8 +219,8 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     [DoNotToLua]
     public bool GetLuaAddScene(string name) => bool.TryParse(WinElement(name, 4), out bool add) && add;
 
-    /// <summary>The behaviour script path for a scene object's name, or null.</summary>
-    [DoNotToLua] public string? getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName));
+    /// <summary>The behaviour script path for a scene object's name; the empty text without a table or an entry.</summary>
+    [DoNotToLua] public string getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName)) ?? "";
 
     private string? WinElement(string name, int index)
     {

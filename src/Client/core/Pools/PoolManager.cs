@@ -7,6 +7,7 @@ using Utils;
 /// live on objects of their own below the manager, so that they get the per-frame step, can run
 /// timed despawns and can be destroyed like pools placed in templates. Main thread only.
 /// </summary>
+[CustomExLuaClass]
 public sealed class PoolManager : Singleton<PoolManager>
 {
     public readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);

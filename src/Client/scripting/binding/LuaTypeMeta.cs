@@ -189,7 +189,7 @@ internal sealed class LuaTypeMeta
         && (m is not MethodInfo mi || UsableType(mi.ReturnType) || mi.ReturnType == typeof(void));
 
     private static Dictionary<string, LuaMethodGroup> Groups(MethodInfo[] methods, LuaCallMode mode) =>
-        methods.Where(m => !m.IsSpecialName && Visible(m) && Usable(m) && m.DeclaringType != typeof(object)
+        methods.Where(m => !m.IsSpecialName && Visible(m) && Usable(m) && m.DeclaringType != typeof(object) && !HiddenBelow(m, methods)
                 || m.Name == nameof(ToString) && m.GetParameters().Length == 0 && !m.IsStatic)
             .Where(m => !m.IsDefined(typeof(LuaRawFunctionAttribute), false) && !(m.DeclaringType?.IsDefined(typeof(DoNotToLuaAttribute)) ?? false))
             .GroupBy(m => m.Name, StringComparer.Ordinal)
@@ -198,6 +198,16 @@ internal sealed class LuaTypeMeta
                 g.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
                  .Select(s => new LuaOverload(s.OrderByDescending(m => Depth(m.DeclaringType)).First()))
                  .ToArray()), StringComparer.Ordinal);
+
+    /// <summary>A base method that a more derived type hides with a marked method of the same name ("new" and DoNotToLua).</summary>
+    private static bool HiddenBelow(MethodInfo m, MethodInfo[] methods)
+    {
+        foreach (var other in methods)
+            if (other.Name == m.Name && other.DeclaringType != m.DeclaringType && !Visible(other)
+                && m.DeclaringType!.IsAssignableFrom(other.DeclaringType))
+                return true;
+        return false;
+    }
 
     private static int Depth(Type? t)
     {
