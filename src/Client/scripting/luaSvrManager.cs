@@ -101,7 +101,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     protected override void OnFrame()
     {
         var loop = _funcLuaLoop;
-        if (loop is null || loop.IsReleased) return;
+        if (loop is null || loop.IsReleased || _luaSvr is null) return;
         int top = loop.BeginCall();
         if (top < 0) return;
         loop.PushArg((double)Time.FrameTime);
@@ -122,6 +122,16 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         {
             EngineLog.Error("The scripts' start-up stopped: " + e.Message);
         }
+        catch (ObjectDisposedException) when (state.IsDisposed)
+        {
+            // A start-up script destroyed the host: its machine takes no further call.
+            EngineLog.Warning("The scripts' start-up stopped: the script host was destroyed.");
+        }
+    }
+
+    private static void EnsureLive(LuaState state)
+    {
+        if (state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
     }
 
     private void RunStartup(LuaState state)
@@ -189,6 +199,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         using (var main = FunctionGlobal(state, "main")) main?.Call();
         _funcLuaLoop = FunctionGlobal(state, "luaLoop");
         using (var sample = FunctionGlobal(state, "memorySample")) sample?.Call();
+        EnsureLive(state);
         Phase(5, began);
 
         _luaLoaded = true;

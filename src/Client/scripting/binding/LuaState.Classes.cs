@@ -377,7 +377,7 @@ public sealed partial class LuaState
     private static int Collect(IntPtr handle)
     {
         var state = Of(handle);
-        if (state is null || state._disposed) return 0;
+        if (state is null || state._closed) return 0;
         var lua = state.LuaFor(handle);
         // Only the collector calls this, with one of the binding's userdata; anything else is left alone.
         if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return 0;

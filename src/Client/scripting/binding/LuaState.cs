@@ -28,7 +28,10 @@ public sealed partial class LuaState : IDisposable
     private readonly Lua _lua;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private int _errorHandlerRef, _callMakerRef, _errorMarkRef, _wrapRef, _wrap0Ref, _wrap1Ref, _indexMakerRef, _newIndexMakerRef, _objectCacheRef, _functionIdsRef;
-    private bool _disposed;
+    // Disposed: no call enters any more. Closed: the machine is gone. Between the two the outermost call into the
+    // machine is still running (a script that took its own host away), and the close waits for it to return.
+    private bool _disposed, _closed;
+    private int _callDepth;
 
     public LuaState()
     {
@@ -88,16 +91,22 @@ public sealed partial class LuaState : IDisposable
         get
         {
             EnterMain();
-            _lua.GetGlobal(name);
+            // Raw: a metamethod a script put on the globals would run unprotected here.
+            _lua.PushGlobalTable();
+            _lua.PushString(name);
+            _lua.RawGet(-2);
             object? value = ToObject(_lua, -1);
-            _lua.Pop(1);
+            _lua.Pop(2);
             return value;
         }
         set
         {
             EnterMain();
+            _lua.PushGlobalTable();
+            _lua.PushString(name);
             Push(_lua, value);
-            _lua.SetGlobal(name);
+            _lua.RawSet(-3);
+            _lua.Pop(1);
         }
     }
 
@@ -112,10 +121,25 @@ public sealed partial class LuaState : IDisposable
         return fn?.Call(args);
     }
 
+    /// <summary>No call enters the machine after this; it is closed at once, or when the running call into it returns.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_callDepth == 0) Close();
+    }
+
+    /// <summary>A call into the machine begins; pair with <see cref="LeaveCall"/> once its stack is tidied.</summary>
+    internal void EnterCall() => _callDepth++;
+
+    internal void LeaveCall()
+    {
+        if (--_callDepth == 0 && _disposed && !_closed) Close();
+    }
+
+    private void Close()
+    {
+        _closed = true;
         States.TryRemove(_lua.Handle, out _);
         Interlocked.CompareExchange(ref _lastCalled, null, this);
         _lua.Close();
@@ -177,23 +201,29 @@ public sealed partial class LuaState : IDisposable
 
     private (bool, object?) RunChunk(byte[] bytes, string chunkName)
     {
-        int top = _lua.GetTop();
-        _lua.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
-        if (LoadText(_lua, bytes, chunkName) != LuaStatus.OK)
+        EnterCall();
+        try
         {
-            EngineLog.Error(_lua.ToString(-1, false) ?? "script load error");
+            int top = _lua.GetTop();
+            _lua.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
+            if (LoadText(_lua, bytes, chunkName) != LuaStatus.OK)
+            {
+                EngineLog.Error(_lua.ToString(-1, false) ?? "script load error");
+                _lua.SetTop(top);
+                return (false, null);
+            }
+            if (_lua.PCall(0, 1, top + 1) != LuaStatus.OK)
+            {
+                EngineLog.Error(_lua.ToString(-1, false) ?? "script error");
+                _lua.SetTop(top);
+                return (false, null);
+            }
+            // A machine disposed of during the chunk hands back no objects: they would outlive it.
+            object? result = _disposed ? null : ToObject(_lua, -1);
             _lua.SetTop(top);
-            return (false, null);
+            return (true, result);
         }
-        if (_lua.PCall(0, 1, top + 1) != LuaStatus.OK)
-        {
-            EngineLog.Error(_lua.ToString(-1, false) ?? "script error");
-            _lua.SetTop(top);
-            return (false, null);
-        }
-        object? result = ToObject(_lua, -1);
-        _lua.SetTop(top);
-        return (true, result);
+        finally { LeaveCall(); }
     }
 
     // Lua side of the binding. C functions never raise Lua errors themselves (a long jump across managed frames is
