@@ -13,16 +13,12 @@ public sealed class ScriptHostDestroyTests : IDisposable
     private const string DestroyObject = "Engine.EngineObject.DestroyNow(Engine.SceneObject.Find('Singleton'))";
     private const string DestroyHost = "Engine.EngineObject.DestroyNow(Engine.SceneObject.Find('Singleton'):Get('luaSvrManager'))";
 
-    private const string SendOnDestroyed = "Engine.SceneObject.Find('Singleton'):SendMessageToComponents('OnDestroyed')";
-
     public static TheoryData<string, bool> Routes => new()
     {
         { DestroyObject, false },
         { DestroyObject, true },
         { DestroyHost, false },
         { DestroyHost, true },
-        { SendOnDestroyed, false },
-        { SendOnDestroyed, true },
     };
 
     /// <summary>
@@ -54,7 +50,30 @@ public sealed class ScriptHostDestroyTests : IDisposable
 
         Assert.Equal(frame + 10, Time.FrameCount);
         Assert.Null(host.GetLuaState());
-        if (destroy != SendOnDestroyed) Assert.False(EngineObject.Live(host));
+        Assert.False(EngineObject.Live(host));
         Assert.Equal([LuaFunction.InvalidCall], _w.Log.Errors);
+    }
+
+    /// <summary>The third route, the host's disposal sent to it as a message, is refused: it is no method for scripts.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScriptSendingTheHostItsDisposalIsRefusedAndTheHostGoesOn(bool inLoop)
+    {
+        string body = "local ok, e = pcall(function() Engine.SceneObject.Find('Singleton'):SendMessageToComponents('OnDestroyed') end) refusal = e";
+        _w.WriteArchive(new Dictionary<string, string>
+        {
+            ["luaScripts/make.lua"] = $$"""
+                function main() {{(inLoop ? "" : body)}} end
+                function luaLoop() frames = (frames or 0) + 1 if frames == 1 then {{(inLoop ? body : "")}} end end
+                """,
+        });
+        var host = _w.Start();
+        _w.World.Step(10);
+
+        Assert.True(EngineObject.Live(host));
+        Assert.Contains("'OnDestroyed'", _w.Global("refusal"));
+        Assert.Equal("10", _w.Global("frames"));
+        Assert.Empty(_w.Log.Errors);
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class LuaState
     private static readonly KeraLua.LuaFunction EqFn = AreEqual;
     private static readonly KeraLua.LuaFunction ToTextFn = ToText;
     private static readonly KeraLua.LuaFunction DelegateCallFn = CallDelegate;
+    private static readonly Func<object, MethodInfo, bool> ScriptCallableFn = LuaTypeMeta.ScriptCallable;
 
     /// <summary>Puts the class table of an exported type in the globals under its full name (once).</summary>
     public void Register(Type type)
@@ -223,6 +224,8 @@ public sealed partial class LuaState
         var group = state._groups[(int)lua.ToInteger(Lua.UpValueIndex(1))];
         try
         {
+            if (!group.CallsByName) return state.InvokeGroup(lua, group);
+            using var restricted = Engine.NamedCallGate.Restrict(ScriptCallableFn);
             return state.InvokeGroup(lua, group);
         }
         catch (Exception e)

@@ -64,6 +64,9 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
 
+    /// <summary>An engine operation that calls a method named by the script: it may reach only what scripts could call.</summary>
+    public bool CallsByName { get; } = overloads.Any(o => o.Method.IsDefined(typeof(Engine.CallsMethodByNameAttribute), false));
+
     /// <summary>How many results every successful call gives, when all overloads agree; else null.</summary>
     public int? FixedResults { get; } = ResultsOf(mode, overloads);
 
@@ -172,6 +175,26 @@ internal sealed class LuaTypeMeta
     public Dictionary<string, double>? EnumValues { get; }
 
     public static LuaTypeMeta Of(Type type) => Cache.GetOrAdd(type, t => new LuaTypeMeta(t));
+
+    /// <summary>
+    /// Whether a script could call the method on the object itself: public, shown by the object's nearest exported
+    /// class (an override counts as the method it overrides), not hidden.
+    /// </summary>
+    public static bool ScriptCallable(object target, MethodInfo method)
+    {
+        if (!method.IsPublic || method.IsStatic) return false;
+        Type? exported = target.GetType();
+        while (exported is not null && !LuaExports.IsExported(exported)) exported = exported.BaseType;
+        if (exported is null || !Of(exported).InstanceMethods.TryGetValue(method.Name, out var group)) return false;
+        var root = method.GetBaseDefinition();
+        foreach (var o in group.Overloads)
+            if (o.Method is MethodInfo shown && (Same(shown, method) || Same(shown.GetBaseDefinition(), root))) return true;
+        return false;
+    }
+
+    // The same method whatever type it was reflected from.
+    private static bool Same(MethodInfo a, MethodInfo b) =>
+        a.MetadataToken == b.MetadataToken && a.Module == b.Module && a.DeclaringType == b.DeclaringType;
 
     /// <summary>Namespaces become table paths; nested types hang under their outer type.</summary>
     public static string NameOf(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
