@@ -29,6 +29,9 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     private bool _luaLoaded;
     private IScriptGlobals? _globals;
 
+    /// <summary>Bytes the scripts' machine may hold; past it a script's allocation fails with Lua's memory error.</summary>
+    [DoNotToLua] public static long ScriptMemoryLimit = LuaState.DefaultMemoryLimit;
+
     /// <summary>Progress of the class registration, 0 to 100.</summary>
     [DoNotToLua] public static int _loadLuaPercent;
 
@@ -49,7 +52,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     public void initialize()
     {
         if (_luaSvr is not null) return;
-        _luaSvr = new LuaSvr();
+        _luaSvr = new LuaSvr(ScriptMemoryLimit);
         _luaSvr.luaState.Loader = scriptLoaderTool;
         ScriptGlobals.Current = _globals = new Globals(this);
         InitLuaData();

@@ -116,9 +116,9 @@ public sealed class LuaFunction : IDisposable
         try
         {
             int handler = top + 1;
-            if (lua.PCall(argCount, 1, handler) != LuaStatus.OK)
+            if (Owner.ProtectedCall(lua, argCount, 1, handler) is var status && status != LuaStatus.OK)
             {
-                EngineLog.Error(lua.ToString(-1, false) ?? "script error");
+                EngineLog.Error(Owner.ErrorText(lua, status));
                 lua.SetTop(top);
                 return default;
             }
@@ -141,8 +141,8 @@ public sealed class LuaFunction : IDisposable
         var lua = Owner.RawState;
         try
         {
-            if (lua.PCall(argCount, 0, top + 1) != LuaStatus.OK)
-                EngineLog.Error(lua.ToString(-1, false) ?? "script error");
+            if (Owner.ProtectedCall(lua, argCount, 0, top + 1) is var status && status != LuaStatus.OK)
+                EngineLog.Error(Owner.ErrorText(lua, status));
             lua.SetTop(top);
         }
         finally { Owner.LeaveCall(); }

@@ -17,16 +17,16 @@ public sealed partial class LuaState
     // Scripts cannot set a userdata's metatable, and collected tables never move.
     private readonly HashSet<IntPtr> _objectMetas = new();
 
-    private static readonly KeraLua.LuaFunction InvokeFn = Invoke;
-    private static readonly KeraLua.LuaFunction RawFn = CallRaw;
-    private static readonly KeraLua.LuaFunction GetFn = GetMember;
-    private static readonly KeraLua.LuaFunction SetFn = SetMember;
-    private static readonly KeraLua.LuaFunction StaticGetFn = GetStatic;
-    private static readonly KeraLua.LuaFunction StaticSetFn = SetStatic;
-    private static readonly KeraLua.LuaFunction GcFn = Collect;
-    private static readonly KeraLua.LuaFunction EqFn = AreEqual;
-    private static readonly KeraLua.LuaFunction ToTextFn = ToText;
-    private static readonly KeraLua.LuaFunction DelegateCallFn = CallDelegate;
+    private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
+    private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
+    private static readonly KeraLua.LuaFunction GetFn = ClientSide(GetMember);
+    private static readonly KeraLua.LuaFunction SetFn = ClientSide(SetMember);
+    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(GetStatic);
+    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(SetStatic);
+    private static readonly KeraLua.LuaFunction GcFn = ClientSide(Collect);
+    private static readonly KeraLua.LuaFunction EqFn = ClientSide(AreEqual);
+    private static readonly KeraLua.LuaFunction ToTextFn = ClientSide(ToText);
+    private static readonly KeraLua.LuaFunction DelegateCallFn = ClientSide(CallDelegate);
     private static readonly Func<object, MethodInfo, bool> ScriptCallableFn = LuaTypeMeta.ScriptCallable;
 
     /// <summary>Puts the class table of an exported type in the globals under its full name (once).</summary>
