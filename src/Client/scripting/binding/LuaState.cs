@@ -46,7 +46,7 @@ public sealed partial class LuaState : IDisposable
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit, nameof(memoryLimit));
             _memory = new LuaMemory(limit);
-            _lua = new Lua(_memory.Allocator, IntPtr.Zero) { Encoding = Encoding.UTF8 };
+            _lua = new Lua(_memory.Allocator, _memory.UserData) { Encoding = Encoding.UTF8 };
             _memory.Machine = _lua;
         }
         else _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
@@ -57,17 +57,18 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Bytes the machine may hold; past it a script's allocation fails with Lua's memory error. 0 without a limit.</summary>
     public long MemoryLimit
     {
-        get => _memory?.Limit ?? 0;
+        get => _memory is null || _closed ? 0 : _memory.Limit;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             if (_memory is null) throw new InvalidOperationException("This machine runs on Lua's own allocator, without a limit.");
+            if (_closed) return;
             _memory.Limit = value;
         }
     }
 
     /// <summary>Bytes the machine holds now, as its allocator counted them.</summary>
-    public long MemoryInUse => _memory?.InUse ?? (_closed ? 0 : (long)_lua.GarbageCollector(LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(LuaGC.Countb, 0));
+    public long MemoryInUse => _closed ? 0 : _memory?.InUse ?? ((long)_lua.GarbageCollector(LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(LuaGC.Countb, 0));
 
     /// <summary>
     /// The replaceable script source: path or module name to the file's bytes, null for "not found". While set it is
@@ -204,6 +205,7 @@ public sealed partial class LuaState : IDisposable
         States.TryRemove(_lua.Handle, out _);
         Interlocked.CompareExchange(ref _lastCalled, null, this);
         _lua.Close();
+        _memory?.Dispose();
         _objects.Clear();
         _ids.Clear();
         _functions.Clear();
