@@ -120,12 +120,14 @@ public abstract class Behaviour : Component
 
     // ----- delayed calls by method name (game time) -----
 
+    [CallsMethodByName]
     public void CallLater(string method, float seconds)
     {
         ThrowIfGone();
         DelayedCalls.Schedule(this, method, seconds, 0f);
     }
 
+    [CallsMethodByName]
     public void CallRepeating(string method, float first, float period)
     {
         ThrowIfGone();
