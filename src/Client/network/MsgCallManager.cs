@@ -22,6 +22,9 @@ public static class MsgCallManager
     // Its own monitor is the queue lock.
     private static readonly Queue<NetThreadMsgPackage> _waitingForRun = new();
 
+    // The queue's length as of its last change, so that an idle frame looks without taking the lock.
+    private static volatile int _queued;
+
     /// <summary>Reader thread: parses the body for ids with a client handler (outside the lock), then enqueues.</summary>
     public static void addMsgObj(uint sqno, int protoType, int result, MemoryStream proto)
     {
@@ -32,6 +35,7 @@ public static class MsgCallManager
         lock (_waitingForRun)
         {
             _waitingForRun.Enqueue(package);
+            _queued = _waitingForRun.Count;
             Monitor.PulseAll(_waitingForRun);
         }
     }
@@ -62,7 +66,7 @@ public static class MsgCallManager
     /// </summary>
     public static void Run(int count)
     {
-        if (HasQueued())
+        if (_queued > 0)
         {
             lock (_waitingForRun)
             {
@@ -85,16 +89,15 @@ public static class MsgCallManager
                         finally { package.Dispose(); }
                     }
                 }
-                finally { Monitor.PulseAll(_waitingForRun); }
+                finally
+                {
+                    _queued = _waitingForRun.Count;
+                    Monitor.PulseAll(_waitingForRun);
+                }
             }
             return;
         }
         ClientNetwork.Instance.clientSocket?.CheckIsLostConnect();
-    }
-
-    private static bool HasQueued()
-    {
-        lock (_waitingForRun) return _waitingForRun.Count > 0;
     }
 
     /// <summary>Drops every queued message without disposing them.</summary>
@@ -103,6 +106,7 @@ public static class MsgCallManager
         lock (_waitingForRun)
         {
             _waitingForRun.Clear();
+            _queued = 0;
             Monitor.PulseAll(_waitingForRun);
         }
     }
