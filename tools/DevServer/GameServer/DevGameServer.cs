@@ -14,6 +14,9 @@ public sealed class DevGameServer : IAsyncDisposable
 {
     public const int HeartbeatRequest = 10103, HeartbeatReply = 10104;
 
+    /// <summary>How many received frames <see cref="Received"/> keeps; a long run keeps the newest.</summary>
+    public const int MaxKeptFrames = 100_000;
+
     /// <summary>Limits of the server's loops; generous for play, small enough that nothing runs on forever.</summary>
     public int MaxConnections { get; init; } = 10_000;
     public int MaxFramesPerConnection { get; init; } = 10_000_000;
@@ -195,6 +198,7 @@ public sealed class DevGameServer : IAsyncDisposable
         {
             var pending = new byte[70_000];
             int filled = 0, frames = 0;
+            long lastRead = Environment.TickCount64;
             var cut = new List<GameFrame>();
             try
             {
@@ -204,6 +208,7 @@ public sealed class DevGameServer : IAsyncDisposable
                 {
                     if (server.Faults.StopReading)
                     {
+                        if (Environment.TickCount64 - lastRead > (long)server.IdleLimit.TotalMilliseconds) break;
                         await Task.Delay(10, server._stop.Token).ConfigureAwait(false);
                         continue;
                     }
@@ -215,6 +220,7 @@ public sealed class DevGameServer : IAsyncDisposable
                         server.Log($"connection {number} closed by the client");
                         break;
                     }
+                    lastRead = Environment.TickCount64;
                     if (server.KeepRaw) lock (_raw) _raw.Write(pending, filled, read);
                     filled += read;
                     cut.Clear();
@@ -225,6 +231,7 @@ public sealed class DevGameServer : IAsyncDisposable
                     {
                         frames++;
                         server._received.Enqueue((number, frame));
+                        while (server._received.Count > MaxKeptFrames && server._received.TryDequeue(out (int, GameFrame) old)) { }
                         server.Log($"connection {number} in: id {frame.Id} seq {frame.Seq} ({frame.Body.Length} bytes)");
                         if (server.Faults.Silent) continue;
                         if (server.ReplyTo(frame) is { } reply) await WriteAsync(reply.ToServerBytes()).ConfigureAwait(false);
