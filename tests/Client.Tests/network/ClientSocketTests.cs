@@ -273,6 +273,7 @@ public sealed class ClientSocketTests : IDisposable
         { "split inside headers and bodies", f => f.SplitAt = [1, 4, 9, 12, 30, 31, 1000, 1024, 1025], 3, false, 65535 },
         { "trickled", f => f.Trickle = TimeSpan.FromMilliseconds(1), 3, false, 20 },
         { "coalesced", _ => { }, 3, false, 65535 },
+        { "delayed", f => f.Delay = TimeSpan.FromMilliseconds(30), 3, false, 65535 },
         { "cut in the second frame and held", f => f.CutAfter = 40, 1, false, 65535 },
         { "cut in the second frame and closed", f => { f.CutAfter = 40; f.HoldAfterCut = false; }, 1, true, 65535 },
     };

@@ -28,7 +28,9 @@ public sealed class FrameFuzzTests
             try { FrameFuzzTarget.Check(input); }
             catch (FrameFuzzFailure e)
             {
-                Assert.Fail($"input {i} ({Convert.ToHexString(input)}): {e.Message}");
+                // The seed is fixed, so the index finds the input again; short ones are shown whole.
+                string shown = input.Length <= 256 ? Convert.ToHexString(input) : Convert.ToHexString(input, 0, 256) + "...";
+                Assert.Fail($"input {i} of {input.Length} bytes ({shown}): {e.Message}");
             }
         }
     }
