@@ -67,6 +67,37 @@ public sealed class ClientSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_Connect_during_a_connect_replaces_the_pending_attempt_which_then_reports_nothing()
+    {
+        // A listener whose accept queue is full drops new handshakes, so a connect to it stays pending.
+        using var stuck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        stuck.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        stuck.Listen(0);
+        int stuckPort = ((System.Net.IPEndPoint)stuck.LocalEndPoint!).Port;
+        var fillers = Enumerable.Range(0, 3).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        try
+        {
+            foreach (Socket filler in fillers) filler.ConnectAsync(System.Net.IPAddress.Loopback, stuckPort);
+            Thread.Sleep(100);
+            Net.Connect("127.0.0.1", stuckPort);
+            Socket? pending = Net.clientSocket!.clientSocket;
+            Thread.Sleep(100);
+            Assert.True(_net.Results.IsEmpty, "the stuck listener answered; nothing pending to replace");
+
+            DevGameServer server = _net.Server();
+            _net.Connect(server);
+            Thread.Sleep(100);
+            Assert.Equal([true], _net.Results);
+            Assert.NotSame(pending, Net.clientSocket!.clientSocket);
+            Assert.True(Net.IsConnected);
+        }
+        finally
+        {
+            foreach (Socket filler in fillers) filler.Dispose();
+        }
+    }
+
+    [Fact]
     public void ChangeConnect_reports_through_the_change_hook()
     {
         DevGameServer server = _net.Server();
