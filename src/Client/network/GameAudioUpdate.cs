@@ -7,6 +7,7 @@ namespace Utils;
 /// Uploads a voice recording through the Android plugin and tells the chat entry when it is done. Nothing in the
 /// client creates it or calls <see cref="UpdateAudioFile"/>; it acts only when a packaged object carries it.
 /// </summary>
+[TemplateComponent]
 public sealed class GameAudioUpdate : Zentrova_AsyncHttpResponseListner
 {
     public const string AudioUpdateCompleteEvent = "BattleMainWin:AudioUpdateComplete";

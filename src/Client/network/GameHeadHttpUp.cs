@@ -3,6 +3,7 @@ using Engine;
 namespace Utils;
 
 /// <summary>A head-picture upload listener whose handlers do nothing; nothing in the client creates it.</summary>
+[TemplateComponent]
 public sealed class GameHeadHttpUp : Zentrova_AsyncHttpResponseListner
 {
     public static GameHeadHttpUp? Instance;

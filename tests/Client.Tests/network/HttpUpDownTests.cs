@@ -86,7 +86,6 @@ public sealed class HttpUpDownTests : IAsyncLifetime
     {
         var calls = new Calls<string>();
         bool sawTemp = false;
-        var watcher = new List<string>();
         Zentrova_AsyncHttpUpDown.MoveFile = (from, to) =>
         {
             sawTemp = File.Exists(Target + "tmp") && from == Target + "tmp" && !File.Exists(Target);

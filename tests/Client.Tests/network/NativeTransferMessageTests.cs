@@ -126,6 +126,14 @@ public sealed class NativeTransferMessageTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Packaged_objects_may_carry_the_two_listeners()
+    {
+        Scene.ClientComponents.Register();
+        Assert.Equal(typeof(GameAudioUpdate), ComponentTypes.Find(nameof(GameAudioUpdate)));
+        Assert.Equal(typeof(GameHeadHttpUp), ComponentTypes.Find(nameof(GameHeadHttpUp)));
+    }
+
     private sealed class RecordingEvents(List<(string, SceneObject?)> events) : IScriptEvents
     {
         public void CallLuaFuncCall(string eventName, SceneObject? go) => events.Add((eventName, go));
