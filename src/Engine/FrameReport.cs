@@ -20,6 +20,9 @@ public sealed class FrameReport
     /// <summary>Screenshot files requested during the frame (absolute paths), written at its end.</summary>
     public List<string> ScreenshotRequests { get; } = new();
 
+    /// <summary>What the null sound device was asked for this frame, in order: plays, stops, pauses, volume and mute changes.</summary>
+    public List<SoundEvent> Sounds { get; } = new();
+
     /// <summary>Called by the player at the start of each frame.</summary>
     internal void Reset(int frameCount)
     {
@@ -28,5 +31,6 @@ public sealed class FrameReport
         Cameras.Clear();
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();
+        Sounds.Clear();
     }
 }

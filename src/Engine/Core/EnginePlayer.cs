@@ -48,6 +48,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             Scenes.Start(config.SceneSource);
             IsPlaying = true;
             backend.Start(config);
+            AnimationPhase.Start(config.Audio ?? backend.Audio);
         }
         catch
         {
@@ -94,7 +95,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         TaskScheduler.Resume(endOfFrame: false);
         DelayedCalls.RunDue();
 
-        // 8 animation, timelines, tweens: nothing yet
+        // 8 animation, timelines, tweens, sound bookkeeping
+        AnimationPhase.Run(LastFrame);
 
         // 9 after-frame calls
         for (int i = 0; i < list.Count; i++) list[i]?.CallAfterFrame();
@@ -199,6 +201,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         SceneRegistry.DestroyEverything();
         TaskScheduler.Clear();
         DelayedCalls.Clear();
+        AnimationPhase.Reset();
         EngineMessages.Clear();
         MainThread.Reset();
         Time.Reset();

@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A clip bound to the object it animates: each curve's path is found once (the binding is kept until
+/// <see cref="Rebind"/>), and the clip's events call methods on the animated object's behaviours as engine messages
+/// do. A path with no object, or an event no behaviour takes, is logged once and skipped.
+/// </summary>
+public sealed class ClipPlayback
+{
+    private struct Target
+    {
+        public SceneObject? Object;
+        public SpriteRenderer? Sprite;
+        public bool Missing;
+    }
+
+    private readonly Target[] _targets;
+    private readonly bool[] _eventReported;
+    private bool _bound;
+
+    /// <summary>The renderer's material a material-float curve writes to; set by the rendering side.</summary>
+    public static Func<SceneObject, Material?>? MaterialOf { get; set; }
+
+    public ClipPlayback(AnimationClip clip, SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(root);
+        Clip = clip;
+        Root = root;
+        _targets = new Target[clip.Curves.Count];
+        _eventReported = new bool[clip.Events.Count];
+    }
+
+    public AnimationClip Clip { get; }
+    public SceneObject Root { get; }
+
+    /// <summary>Finds the curves' objects again (after the tree under the animated object changed).</summary>
+    public void Rebind() => _bound = false;
+
+    /// <summary>The clip time for a played time: repeating when looping, else held to the clip.</summary>
+    public static float WrapTime(double time, float length, bool loop)
+    {
+        if (!(length > 0)) return 0;
+        if (time <= 0) return 0;
+        if (!loop) return time >= length ? length : (float)time;
+        double m = time - Math.Floor(time / length) * length;
+        return (float)m;
+    }
+
+    /// <summary>Applies every curve at the clip time.</summary>
+    public void Apply(float time)
+    {
+        if (!Root.IsAlive) return;
+        if (!_bound) Bind();
+        var curves = Clip.Curves;
+        for (int i = 0; i < _targets.Length && i < curves.Count; i++)
+        {
+            ref var target = ref _targets[i];
+            var obj = target.Object;
+            if (obj is null || !obj.IsAlive) continue;
+            var c = curves[i];
+            switch (c.Property)
+            {
+                case ClipProperty.Sprite:
+                    if (target.Sprite is { IsAlive: true } sr) sr.Sprite = c.SpriteAt(time);
+                    break;
+                case ClipProperty.SwitchedOn:
+                    bool on = c.Curve!.Evaluate(time) > 0.5f;
+                    if (obj.IsSwitchedOn != on) obj.SetActive(on);
+                    break;
+                case ClipProperty.Alpha:
+                    if (target.Sprite is { IsAlive: true } fade) fade.Color = fade.Color with { A = c.Curve!.Evaluate(time) };
+                    break;
+                case ClipProperty.MaterialFloat:
+                    MaterialOf?.Invoke(obj)?.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
+                    break;
+                default:
+                    ApplyTransform(obj.Transform, c.Property, c.Curve!.Evaluate(time));
+                    break;
+            }
+        }
+    }
+
+    private static void ApplyTransform(Transform t, ClipProperty property, float v)
+    {
+        switch (property)
+        {
+            case ClipProperty.LocalPositionX: { var p = t.LocalPosition; p.X = v; t.LocalPosition = p; break; }
+            case ClipProperty.LocalPositionY: { var p = t.LocalPosition; p.Y = v; t.LocalPosition = p; break; }
+            case ClipProperty.LocalPositionZ: { var p = t.LocalPosition; p.Z = v; t.LocalPosition = p; break; }
+            case ClipProperty.LocalScaleX: { var s = t.LocalScale; s.X = v; t.LocalScale = s; break; }
+            case ClipProperty.LocalScaleY: { var s = t.LocalScale; s.Y = v; t.LocalScale = s; break; }
+            case ClipProperty.LocalScaleZ: { var s = t.LocalScale; s.Z = v; t.LocalScale = s; break; }
+            case ClipProperty.LocalEulerZ:
+                {
+                    var e = t.LocalEulerAngles;
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, v * EngineMath.Deg2Rad);
+                    break;
+                }
+        }
+    }
+
+    /// <summary>
+    /// Fires the events whose times lie in (from, to] of the clip's own time, or [from, to] when
+    /// <paramref name="includeFrom"/>; nothing when to is before from.
+    /// </summary>
+    public void FireEvents(float from, float to, bool includeFrom = false)
+    {
+        var events = Clip.Events;
+        if (events.Count == 0 || to < from || !Root.IsAlive) return;
+        for (int i = 0; i < events.Count; i++)
+        {
+            float t = events[i].Time;
+            if (t > to) break;
+            if (t < from || (t == from && !includeFrom)) continue;
+            Fire(i);
+            if (!Root.IsAlive) return;
+        }
+    }
+
+    /// <summary>
+    /// Moves a played time from <paramref name="from"/> to <paramref name="to"/> (seconds since the start, not
+    /// wrapped): every event passed fires once per pass, the end included, then the curves apply at the new time.
+    /// </summary>
+    public void Advance(double from, double to, bool loop, bool includeFrom = false)
+    {
+        float length = Clip.Length;
+        if (Clip.Events.Count > 0 && to >= from)
+        {
+            if (!loop || !(length > 0))
+                FireEvents(WrapTime(from, length, false), WrapTime(to, length, false), includeFrom && from <= length);
+            else
+            {
+                long first = (long)Math.Floor(from / length), last = (long)Math.Floor(to / length);
+                if (last - first > 2) first = last - 2;   // a huge step fires a bounded number of passes
+                for (long k = first; k <= last; k++)
+                {
+                    double start = k * (double)length;
+                    float a = (float)Math.Max(0, from - start), b = (float)Math.Min(length, to - start);
+                    // Each later pass starts at its clip time 0, which counts in that pass.
+                    FireEvents(a, b, k == first ? includeFrom : true);
+                }
+            }
+        }
+        Apply(loop ? WrapTime(to, length, true) : WrapTime(to, length, false));
+    }
+
+    private void Fire(int index)
+    {
+        var e = Clip.Events[index];
+        bool received = false;
+        var components = Root.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsAlive) continue;
+            received |= EventCalls.TryCall(b, e);
+        }
+        if (!received && !_eventReported[index])
+        {
+            _eventReported[index] = true;
+            EngineLog.Error($"Animation \"{Clip.Name}\" on '{Root.Name}': no behaviour has a method '{e.Method}' for its event at {e.Time} s.");
+        }
+    }
+
+    private void Bind()
+    {
+        _bound = true;
+        var curves = Clip.Curves;
+        for (int i = 0; i < _targets.Length && i < curves.Count; i++)
+        {
+            var c = curves[i];
+            var t = c.Path.Length == 0 ? Root.Transform : Root.Transform.Find(c.Path);
+            if (t is null)
+            {
+                if (!_targets[i].Missing)
+                    EngineLog.Error($"Animation \"{Clip.Name}\" on '{Root.Name}': no object at the path \"{c.Path}\"; its {c.Property} curve is skipped.");
+                _targets[i] = new Target { Missing = true };
+                continue;
+            }
+            var obj = t.Owner;
+            SpriteRenderer? sprite = null;
+            if (c.Property is ClipProperty.Sprite or ClipProperty.Alpha)
+            {
+                sprite = obj.Get<SpriteRenderer>();
+                if (sprite is null)
+                {
+                    if (!_targets[i].Missing)
+                        EngineLog.Error($"Animation \"{Clip.Name}\" on '{Root.Name}': '{obj.Name}' has no sprite renderer; its {c.Property} curve is skipped.");
+                    _targets[i] = new Target { Missing = true };
+                    continue;
+                }
+            }
+            _targets[i] = new Target { Object = obj, Sprite = sprite };
+        }
+    }
+}
+
+/// <summary>Event methods by name and argument type, looked up once per behaviour type.</summary>
+internal static class EventCalls
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private static readonly Dictionary<(Type, string, EventArgument), (MethodInfo? Method, bool PassArgument)> Cache = new();
+
+    internal static bool TryCall(Behaviour target, in AnimationEvent e)
+    {
+        var key = (target.GetType(), e.Method, e.Argument);
+        if (!Cache.TryGetValue(key, out var found)) Cache[key] = found = Lookup(key.Item1, e.Method, e.Argument);
+        if (found.Method is null) return false;
+        object? arg = e.Argument switch
+        {
+            EventArgument.Int => e.IntValue,
+            EventArgument.Float => e.FloatValue,
+            EventArgument.Text => e.TextValue,
+            _ => null,
+        };
+        try { found.Method.Invoke(target, found.PassArgument ? [arg] : null); }
+        catch (TargetInvocationException x) { EngineLog.Exception(x.InnerException ?? x, target); }
+        catch (ArgumentException x) { EngineLog.Exception(x, target); }
+        return true;
+    }
+
+    private static (MethodInfo?, bool) Lookup(Type type, string name, EventArgument argument)
+    {
+        Type? argType = argument switch
+        {
+            EventArgument.Int => typeof(int),
+            EventArgument.Float => typeof(float),
+            EventArgument.Text => typeof(string),
+            _ => null,
+        };
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (argType is not null && t.GetMethod(name, Flags, null, [argType], null) is { } withArg) return (withArg, true);
+            if (t.GetMethod(name, Flags, null, Type.EmptyTypes, null) is { } bare) return (bare, false);
+        }
+        return (null, false);
+    }
+
+    internal static void Clear() => Cache.Clear();
+}
