@@ -13,12 +13,15 @@ public sealed class ClipPlayback
     private struct Target
     {
         public SceneObject? Object;
+        public Transform? Transform;
         public SpriteRenderer? Sprite;
         public bool Missing;
     }
 
-    private readonly Target[] _targets;
-    private readonly bool[] _eventReported;
+    private ClipCurve[] _curves = [];
+    private AnimationEvent[] _events = [];
+    private Target[] _targets = [];
+    private bool[] _eventReported = [];
     private bool _bound;
 
     /// <summary>The renderer's material a material-float curve writes to; set by the rendering side.</summary>
@@ -30,22 +33,37 @@ public sealed class ClipPlayback
         ArgumentNullException.ThrowIfNull(root);
         Clip = clip;
         Root = root;
-        _targets = new Target[clip.Curves.Count];
-        _eventReported = new bool[clip.Events.Count];
+        Snapshot();
     }
 
     public AnimationClip Clip { get; }
     public SceneObject Root { get; }
 
-    /// <summary>Finds the curves' objects again (after the tree under the animated object changed).</summary>
+    /// <summary>Finds the curves' objects again (after the tree under the animated object, or the clip, changed).</summary>
     public void Rebind() => _bound = false;
+
+    private void Snapshot()
+    {
+        // Arrays, not the clip's lists: the per-frame loops index them directly.
+        if (_curves.Length != Clip.Curves.Count)
+        {
+            _curves = Clip.Curves.ToArray();
+            _targets = new Target[_curves.Length];
+        }
+        if (_events.Length != Clip.Events.Count)
+        {
+            _events = Clip.Events.ToArray();
+            _eventReported = new bool[_events.Length];
+        }
+    }
 
     /// <summary>The clip time for a played time: repeating when looping, else held to the clip.</summary>
     public static float WrapTime(double time, float length, bool loop)
     {
         if (!(length > 0)) return 0;
         if (time <= 0) return 0;
-        if (!loop) return time >= length ? length : (float)time;
+        if (time < length) return (float)time;
+        if (!loop) return length;
         double m = time - Math.Floor(time / length) * length;
         return (float)m;
     }
@@ -55,14 +73,42 @@ public sealed class ClipPlayback
     {
         if (!Root.IsAlive) return;
         if (!_bound) Bind();
-        var curves = Clip.Curves;
-        for (int i = 0; i < _targets.Length && i < curves.Count; i++)
+        var curves = _curves;
+        // Curves of one object's placement are gathered and written once.
+        Transform? placing = null;
+        Vector3 position = default, scale = default;
+        bool moved = false, scaled = false;
+        for (int i = 0; i < _targets.Length; i++)
         {
             ref var target = ref _targets[i];
             var obj = target.Object;
             if (obj is null || !obj.IsAlive) continue;
             var c = curves[i];
-            switch (c.Property)
+            var property = c.Property;
+            if (property <= ClipProperty.LocalScaleZ)
+            {
+                var t = target.Transform!;
+                if (t != placing)
+                {
+                    Flush(placing, position, moved, scale, scaled);
+                    placing = t;
+                    position = t.LocalPosition;
+                    scale = t.LocalScale;
+                    moved = scaled = false;
+                }
+                float v = c.Curve!.Evaluate(time);
+                switch (property)
+                {
+                    case ClipProperty.LocalPositionX: position.X = v; moved = true; break;
+                    case ClipProperty.LocalPositionY: position.Y = v; moved = true; break;
+                    case ClipProperty.LocalPositionZ: position.Z = v; moved = true; break;
+                    case ClipProperty.LocalScaleX: scale.X = v; scaled = true; break;
+                    case ClipProperty.LocalScaleY: scale.Y = v; scaled = true; break;
+                    default: scale.Z = v; scaled = true; break;
+                }
+                continue;
+            }
+            switch (property)
             {
                 case ClipProperty.Sprite:
                     if (target.Sprite is { IsAlive: true } sr) sr.Sprite = c.SpriteAt(time);
@@ -77,30 +123,24 @@ public sealed class ClipPlayback
                 case ClipProperty.MaterialFloat:
                     MaterialOf?.Invoke(obj)?.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
                     break;
-                default:
-                    ApplyTransform(obj.Transform, c.Property, c.Curve!.Evaluate(time));
-                    break;
+                case ClipProperty.LocalEulerZ:
+                    {
+                        var t = target.Transform!;
+                        var e = t.LocalEulerAngles;
+                        float z = c.Curve!.Evaluate(time);
+                        t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, z * EngineMath.Deg2Rad);
+                        break;
+                    }
             }
         }
+        Flush(placing, position, moved, scale, scaled);
     }
 
-    private static void ApplyTransform(Transform t, ClipProperty property, float v)
+    private static void Flush(Transform? t, Vector3 position, bool moved, Vector3 scale, bool scaled)
     {
-        switch (property)
-        {
-            case ClipProperty.LocalPositionX: { var p = t.LocalPosition; p.X = v; t.LocalPosition = p; break; }
-            case ClipProperty.LocalPositionY: { var p = t.LocalPosition; p.Y = v; t.LocalPosition = p; break; }
-            case ClipProperty.LocalPositionZ: { var p = t.LocalPosition; p.Z = v; t.LocalPosition = p; break; }
-            case ClipProperty.LocalScaleX: { var s = t.LocalScale; s.X = v; t.LocalScale = s; break; }
-            case ClipProperty.LocalScaleY: { var s = t.LocalScale; s.Y = v; t.LocalScale = s; break; }
-            case ClipProperty.LocalScaleZ: { var s = t.LocalScale; s.Z = v; t.LocalScale = s; break; }
-            case ClipProperty.LocalEulerZ:
-                {
-                    var e = t.LocalEulerAngles;
-                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, v * EngineMath.Deg2Rad);
-                    break;
-                }
-        }
+        if (t is null || !t.IsAlive) return;
+        if (moved) t.LocalPosition = position;
+        if (scaled) t.LocalScale = scale;
     }
 
     /// <summary>
@@ -109,9 +149,10 @@ public sealed class ClipPlayback
     /// </summary>
     public void FireEvents(float from, float to, bool includeFrom = false)
     {
-        var events = Clip.Events;
-        if (events.Count == 0 || to < from || !Root.IsAlive) return;
-        for (int i = 0; i < events.Count; i++)
+        if (!_bound) Bind();
+        var events = _events;
+        if (events.Length == 0 || to < from || !Root.IsAlive) return;
+        for (int i = 0; i < events.Length; i++)
         {
             float t = events[i].Time;
             if (t > to) break;
@@ -128,7 +169,8 @@ public sealed class ClipPlayback
     public void Advance(double from, double to, bool loop, bool includeFrom = false)
     {
         float length = Clip.Length;
-        if (Clip.Events.Count > 0 && to >= from)
+        if (!_bound) Bind();
+        if (_events.Length > 0 && to >= from)
         {
             if (!loop || !(length > 0))
                 FireEvents(WrapTime(from, length, false), WrapTime(to, length, false), includeFrom && from <= length);
@@ -150,7 +192,7 @@ public sealed class ClipPlayback
 
     private void Fire(int index)
     {
-        var e = Clip.Events[index];
+        var e = _events[index];
         bool received = false;
         var components = Root.ComponentList;
         for (int i = 0; i < components.Count; i++)
@@ -168,8 +210,9 @@ public sealed class ClipPlayback
     private void Bind()
     {
         _bound = true;
-        var curves = Clip.Curves;
-        for (int i = 0; i < _targets.Length && i < curves.Count; i++)
+        Snapshot();
+        var curves = _curves;
+        for (int i = 0; i < _targets.Length; i++)
         {
             var c = curves[i];
             var t = c.Path.Length == 0 ? Root.Transform : Root.Transform.Find(c.Path);
@@ -193,7 +236,7 @@ public sealed class ClipPlayback
                     continue;
                 }
             }
-            _targets[i] = new Target { Object = obj, Sprite = sprite };
+            _targets[i] = new Target { Object = obj, Transform = t, Sprite = sprite };
         }
     }
 }

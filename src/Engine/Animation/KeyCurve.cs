@@ -90,17 +90,21 @@ public sealed class KeyCurve
     /// <summary>The value at a time; 0 with no keys.</summary>
     public float Evaluate(float time)
     {
-        var keys = _keys;
-        int n = keys.Count;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
         if (n == 0) return 0;
-        var first = keys[0];
+        ref readonly var first = ref keys[0];
         if (n == 1 || float.IsNaN(time)) return first.Value;
-        var last = keys[n - 1];
-        float span = last.Time - first.Time;
-        if (time < first.Time) time = Wrap(time, first.Time, span, Before);
-        else if (time > last.Time) time = Wrap(time, first.Time, span, After);
-        if (time <= first.Time) return first.Value;
-        if (time >= last.Time) return last.Value;
+        ref readonly var last = ref keys[n - 1];
+        if (time <= first.Time || time >= last.Time)
+        {
+            float span = last.Time - first.Time;
+            if (time < first.Time) time = Wrap(time, first.Time, span, Before);
+            else if (time > last.Time) time = Wrap(time, first.Time, span, After);
+            if (time <= first.Time) return first.Value;
+            if (time >= last.Time) return last.Value;
+        }
+        if (n == 2) return Segment(in first, in last, time);
 
         // Binary search for the segment holding the time.
         int lo = 0, hi = n - 1;
@@ -109,7 +113,7 @@ public sealed class KeyCurve
             int mid = (lo + hi) >> 1;
             if (keys[mid].Time <= time) lo = mid; else hi = mid;
         }
-        return Segment(keys[lo], keys[hi], time);
+        return Segment(in keys[lo], in keys[hi], time);
     }
 
     private static float Wrap(float time, float start, float span, CurveWrap wrap)
@@ -126,14 +130,15 @@ public sealed class KeyCurve
         return start + (float)(p <= span ? p : 2.0 * span - p);
     }
 
-    private static float Segment(CurveKey a, CurveKey b, float time)
+    private static float Segment(in CurveKey a, in CurveKey b, float time)
     {
         float dt = b.Time - a.Time;
-        if (dt <= 0) return a.Value;
-        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
+        float m0 = a.OutTangent, m1 = b.InTangent;
+        // An infinite slope on either side holds the value to the next key (stepped keys).
+        if (!float.IsFinite(m0 + m1)) return a.Value;
         float s = (time - a.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
-        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
-        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+        float h01 = 3 * s2 - 2 * s3;
+        return a.Value + (b.Value - a.Value) * h01 + dt * ((s3 - 2 * s2 + s) * m0 + (s3 - s2) * m1);
     }
 }
