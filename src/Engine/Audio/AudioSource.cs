@@ -131,7 +131,11 @@ public sealed class AudioSource : Behaviour
 
     private void Start(double delay, double position)
     {
-        if (!IsEnabledAndActive) return;
+        if (!IsEnabledAndActive)
+        {
+            EngineLog.Warning($"Sound source '{Name}' is switched off and cannot play.", this);
+            return;
+        }
         _phase = Phase.Waiting;
         _paused = false;
         _delay = delay;
