@@ -254,6 +254,8 @@ public sealed class TimelinePlayer : Behaviour
     {
         int count = _slotCount;
         var slots = _slots;
+        // The run's array is handed over whole: a Play from one of the callbacks below builds into a new one.
+        _slots = [];
         _run++;
         _slotCount = 0;
         State = TimelineState.Stopped;
@@ -264,8 +266,6 @@ public sealed class TimelinePlayer : Behaviour
             Guard(slots[i].Behaviour, static b => b.ClipStopped());
         }
         for (int i = 0; i < count; i++) Guard(slots[i].Behaviour, static b => b.Destroyed());
-        // Only clear what a later run has not reused meanwhile.
-        if (_slots == slots && _slotCount == 0) Array.Clear(slots, 0, count);
         _time = 0;
         if (!notify) return;
         var stopped = Stopped;
