@@ -90,6 +90,19 @@ public sealed class KeyCurve
     /// <summary>The value at a time; 0 with no keys.</summary>
     public float Evaluate(float time)
     {
+        // The common case, a time inside a curve of two keys, stays small enough to be inlined.
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        if (keys.Length == 2)
+        {
+            ref readonly var a = ref keys[0];
+            ref readonly var b = ref keys[1];
+            if (time > a.Time && time < b.Time) return Segment(in a, in b, time);
+        }
+        return EvaluateAnywhere(time);
+    }
+
+    private float EvaluateAnywhere(float time)
+    {
         var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
         int n = keys.Length;
         if (n == 0) return 0;
@@ -104,7 +117,6 @@ public sealed class KeyCurve
             if (time <= first.Time) return first.Value;
             if (time >= last.Time) return last.Value;
         }
-        if (n == 2) return Segment(in first, in last, time);
 
         // Binary search for the segment holding the time.
         int lo = 0, hi = n - 1;

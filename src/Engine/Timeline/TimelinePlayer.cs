@@ -18,12 +18,16 @@ public sealed class TimelinePlayer : Behaviour
         public TimelineClip Clip;
         public TimelineOutput Output;
         public bool Active;
+        public bool HearsBeforeFrame;
+        public EngineObject? Binding;
+        public int BindingVersion;
     }
 
     [TemplateField] private TimelineAsset? _asset;
     [TemplateField] private bool _playOnWake = true;
 
     private readonly Dictionary<TimelineOutput, EngineObject> _bindings = new();
+    private int _bindingsVersion = 1;   // slots keep their binding until the bindings change
     private Slot[] _slots = [];
     private int _slotCount;
     private int _run;             // changes whenever the playables are torn down, so a loop over them can tell
@@ -42,6 +46,7 @@ public sealed class TimelinePlayer : Behaviour
             if (State != TimelineState.Stopped) TearDown(notify: false);
             _asset = value;
             _bindings.Clear();
+            _bindingsVersion++;
         }
     }
 
@@ -144,6 +149,7 @@ public sealed class TimelinePlayer : Behaviour
         ArgumentNullException.ThrowIfNull(output);
         if (target is null) _bindings.Remove(output);
         else _bindings[output] = target;
+        _bindingsVersion++;
     }
 
     public EngineObject? BoundTo(TimelineOutput output)
@@ -156,6 +162,7 @@ public sealed class TimelinePlayer : Behaviour
     {
         ArgumentNullException.ThrowIfNull(output);
         _bindings.Remove(output);
+        _bindingsVersion++;
     }
 
     // ----- the engine's side -----
@@ -195,6 +202,7 @@ public sealed class TimelinePlayer : Behaviour
         bool playing = State == TimelineState.Playing;
         for (int i = 0; i < _slotCount; i++)
         {
+            if (!_slots[i].HearsBeforeFrame) continue;
             Guard(_slots[i].Behaviour, static b => b.BeforeFrame());
             if (run != _run) return;
         }
@@ -220,11 +228,31 @@ public sealed class TimelinePlayer : Behaviour
             ref var s = ref _slots[i];
             if (!Holds(s.Clip, t) || (playing && !s.Active)) continue;
             var clip = s.Clip;
-            var binding = BoundTo(s.Output);
+            if (s.BindingVersion != _bindingsVersion)
+            {
+                s.Binding = _bindings.TryGetValue(s.Output, out var bound) ? bound : null;
+                s.BindingVersion = _bindingsVersion;
+            }
+            var binding = s.Binding is { IsAlive: true } live ? live : null;
             double local = Math.Clamp(t - clip.Start, 0, clip.Duration);
             try { s.Behaviour.ProcessFrame(1f, binding, local, clip.Duration); }
             catch (Exception e) { EngineLog.Exception(e, this); }
             if (run != _run) return;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> BeforeFrameByType = new();
+
+    /// <summary>Clip behaviours that leave <see cref="ClipBehaviour.BeforeFrame"/> as it is are not called for it.</summary>
+    private static bool HearsBeforeFrame(IClipBehaviour behaviour)
+    {
+        var type = behaviour.GetType();
+        if (!typeof(ClipBehaviour).IsAssignableFrom(type)) return true;
+        lock (BeforeFrameByType)
+        {
+            if (!BeforeFrameByType.TryGetValue(type, out bool hears))
+                BeforeFrameByType[type] = hears = type.GetMethod(nameof(ClipBehaviour.BeforeFrame), Type.EmptyTypes)!.DeclaringType != typeof(ClipBehaviour);
+            return hears;
         }
     }
 
@@ -245,7 +273,7 @@ public sealed class TimelinePlayer : Behaviour
                 try { behaviour = kind.Factory(this, clip); }
                 catch (Exception e) { EngineLog.Exception(e, this); }
                 if (behaviour is null) continue;
-                _slots[_slotCount++] = new Slot { Behaviour = behaviour, Clip = clip, Output = track.Output };
+                _slots[_slotCount++] = new Slot { Behaviour = behaviour, Clip = clip, Output = track.Output, HearsBeforeFrame = HearsBeforeFrame(behaviour) };
             }
         }
     }
