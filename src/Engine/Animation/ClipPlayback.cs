@@ -23,6 +23,7 @@ public sealed class ClipPlayback
     private Target[] _targets = [];
     private bool[] _eventReported = [];
     private bool _bound;
+    private bool _materialReported;
 
     /// <summary>The renderer's material a material-float curve writes to; set by the rendering side.</summary>
     public static Func<SceneObject, Material?>? MaterialOf { get; set; }
@@ -121,7 +122,12 @@ public sealed class ClipPlayback
                     if (target.Sprite is { IsAlive: true } fade) fade.Color = fade.Color with { A = c.Curve!.Evaluate(time) };
                     break;
                 case ClipProperty.MaterialFloat:
-                    MaterialOf?.Invoke(obj)?.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
+                    if (MaterialOf is { } materialOf) materialOf(obj)?.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
+                    else if (!_materialReported)
+                    {
+                        _materialReported = true;
+                        EngineLog.Warning($"Animation \"{Clip.Name}\" on '{Root.Name}': no renderer material is reachable here; its material curves are skipped.");
+                    }
                     break;
                 case ClipProperty.LocalEulerZ:
                     {

@@ -207,3 +207,28 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Empty(world.LastFrame.Sounds);
     }
 }
+
+public sealed class PresentationTemplateTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void SourcesAndTimelinePlayersKeepTheirSettingsThroughATemplate()
+    {
+        var root = new SceneObject("Manager");
+        var source = root.Add<AudioSource>();
+        source.PlayOnWake = false;
+        source.Loop = true;
+        source.Volume = 0.25f;
+        source.Rolloff = Rolloff.Linear;
+        root.Add<TimelinePlayer>().PlayOnWake = false;
+
+        var copy = TemplateJson.Read(TemplateJson.Write(root), null, "manager")!;
+        var read = SceneObject.Instantiate(copy.Root);
+        var readSource = read.Get<AudioSource>()!;
+        Assert.Equal((false, true, 0.25f, Rolloff.Linear), (readSource.PlayOnWake, readSource.Loop, readSource.Volume, readSource.Rolloff));
+        Assert.False(read.Get<TimelinePlayer>()!.PlayOnWake);
+    }
+}
