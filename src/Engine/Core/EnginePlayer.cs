@@ -94,7 +94,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         TaskScheduler.Resume(endOfFrame: false);
         DelayedCalls.RunDue();
 
-        // 8 animation, timelines, tweens: nothing yet
+        // 8 animators, tweens, particles and trails, on scaled time
+        FrameSteppers.Run();
 
         // 9 after-frame calls
         for (int i = 0; i < list.Count; i++) list[i]?.CallAfterFrame();
