@@ -42,6 +42,7 @@ internal static class RenderLists
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            r.WasVisible = r.VisibleFlag;
             r.VisibleFlag = false;
             if (!r.IsDrawable) continue;
             try { r.AddItems(Candidates); }
@@ -75,6 +76,36 @@ internal static class RenderLists
             PlanBatches(frame);
             report.Cameras.Add(frame);
         }
+        NoticeVisibility();
+    }
+
+    private static readonly List<SceneObject> VisibilityChanged = new();
+
+    /// <summary>Tells the behaviours of each object whose renderers all left the views, or one came back.</summary>
+    private static void NoticeVisibility()
+    {
+        var renderers = RendererRegistry.All;
+        int frame = Time.FrameCount;
+        VisibilityChanged.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.WasVisible == r.VisibleFlag || r.OwnerOrNull is not { } owner || owner.VisibilityCheckFrame == frame) continue;
+            owner.VisibilityCheckFrame = frame;
+            VisibilityChanged.Add(owner);
+        }
+        foreach (var owner in VisibilityChanged)
+        {
+            if (!owner.IsAlive) continue;
+            bool seen = false;
+            var components = owner.Components;
+            for (int i = 0; i < components.Count && !seen; i++) seen = components[i] is Renderer { VisibleFlag: true };
+            if (seen == owner.SeenByCamera) continue;
+            owner.SeenByCamera = seen;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b) b.CallVisibility(seen);
+        }
+        VisibilityChanged.Clear();
     }
 
     private static void PlanBatches(CameraFrame frame)
