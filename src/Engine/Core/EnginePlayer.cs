@@ -111,7 +111,9 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         Backend.Draw(LastFrame);
 
         // 12 end of frame
-        TaskScheduler.Resume(endOfFrame: true);
+        ReadBack.InEndOfFrame = true;
+        try { TaskScheduler.Resume(endOfFrame: true); }
+        finally { ReadBack.InEndOfFrame = false; }
         Backend.EndFrame(LastFrame);
 
         // A quit asked for during the frame ends the player once the frame is whole, whoever drives the frames.
