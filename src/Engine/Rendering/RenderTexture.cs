@@ -15,7 +15,7 @@ public sealed class RenderTexture : Texture
     public RenderTexture(int width, int height, int depthBits = 0, string name = "") : base(name, width, height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs at least one pixel, not {width} x {height}.");
-        if (depthBits is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth bits are 0, 16, 24 or 32.");
+        if (depthBits is < 0 or > 32) throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth bits are 0 to 32.");
         DepthBits = depthBits;
     }
 
