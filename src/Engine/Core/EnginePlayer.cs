@@ -58,6 +58,9 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         }
     }
 
+    /// <summary>True from a frame's clock phase to the end of its last phase.</summary>
+    internal bool InFrame { get; private set; }
+
     /// <summary>True once <see cref="Quit"/> ran or the window asked to close.</summary>
     public bool HasQuit => _quitting;
 
@@ -70,6 +73,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         if (_clock is ManualClock manual) manual.TickFrame();
         Time.BeginFrame();
         LastFrame.Reset(++_frame);
+        InFrame = true;
+        ScreenGrab.TakeWaiting(LastFrame);
 
         // 2 queue: window events, posted actions, off-thread log lines, engine messages
         Backend.PollWindow(this);
@@ -115,6 +120,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         try { TaskScheduler.Resume(endOfFrame: true); }
         finally { ReadBack.InEndOfFrame = false; }
         Backend.EndFrame(LastFrame);
+        InFrame = false;
 
         // A quit asked for during the frame ends the player once the frame is whole, whoever drives the frames.
         if (App.QuitRequested || Backend.CloseRequested) Quit();

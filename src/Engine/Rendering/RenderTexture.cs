@@ -97,6 +97,8 @@ internal static class ReadBack
 /// <summary>Captures of the finished screen, the interface included.</summary>
 public static class ScreenGrab
 {
+    static ScreenGrab() => EnginePlayer.Ended += Waiting.Clear;
+
     /// <summary>
     /// Asks for a PNG of this frame, written once the frame has ended, at a path under the persistent data folder.
     /// A path that leaves the folder is refused with a logged error; false then.
@@ -113,8 +115,19 @@ public static class ScreenGrab
             EngineLog.Error($"Screenshot refused: \"{relativeToPersistentData}\" is not a file path inside the persistent data folder.");
             return false;
         }
-        if (!player.LastFrame.ScreenshotRequests.Contains(full)) player.LastFrame.ScreenshotRequests.Add(full);
+        // Asked for between frames: the next frame's picture.
+        var into = player.InFrame ? player.LastFrame.ScreenshotRequests : Waiting;
+        if (!into.Contains(full)) into.Add(full);
         return true;
+    }
+
+    private static readonly List<string> Waiting = new();
+
+    internal static void TakeWaiting(FrameReport frame)
+    {
+        if (Waiting.Count == 0) return;
+        frame.ScreenshotRequests.AddRange(Waiting);
+        Waiting.Clear();
     }
 
     /// <summary>The finished screen as a new texture; only inside a task waiting for the end of the frame.</summary>

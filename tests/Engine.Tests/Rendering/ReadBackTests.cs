@@ -51,6 +51,15 @@ public sealed class ReadBackTests : IDisposable
         Assert.Equal((Screen.Width, Screen.Height), (png!.Width, png.Height));
     }
 
+    [Fact]
+    public void AScreenshotAskedForBetweenFramesIsTheNextFrames()
+    {
+        _world.Step();
+        Assert.True(ScreenGrab.ToFile("b.png"));
+        _world.Step();
+        Assert.True(File.Exists(Path.Combine(AppPaths.PersistentData, "b.png")));
+    }
+
     [Theory]
     [InlineData("../a.png")]
     [InlineData("shots/../../a.png")]
