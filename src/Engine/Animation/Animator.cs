@@ -102,9 +102,10 @@ public sealed class Animator : Behaviour
     public StateInfo CurrentState(int layer = 0)
     {
         ThrowIfGone();
-        if (_controller is null || _state is null) return new StateInfo("", 0f, 0f);
-        var clip = _controller.ClipOf(_controller.State(_state));
-        return new StateInfo(_state, clip.Length > 0 ? _time / clip.Length : 1f, clip.Length);
+        if (_controller is not { IsAlive: true } c) return new StateInfo("", 0f, 0f);
+        var state = _state ?? c.DefaultState;   // a copy starts in the default state
+        var clip = c.ClipOf(c.State(state));
+        return new StateInfo(state, clip.Length > 0 ? _time / clip.Length : 1f, clip.Length);
     }
 
     /// <summary>The length of the controller's clip of that name (the last of equal names); −1 when none.</summary>

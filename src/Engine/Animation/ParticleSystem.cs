@@ -7,37 +7,46 @@ public enum ParticleShapeKind { Cone, Box, Sphere, Circle, Mesh }
 /// <summary>A number of particles emitted at once, at a time into each run of the system.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
-/// <summary>How long a run lasts and what each new particle starts with.</summary>
+/// <summary>How long a run lasts and what each new particle starts with; the values live on the system.</summary>
 public sealed class ParticleMainModule
 {
-    public float Duration { get; set; } = 5f;
-    public bool Loops { get; set; } = true;
-    public float StartDelay { get; set; }
-    public float StartLifetime { get; set; } = 5f;
-    public float StartSpeed { get; set; } = 5f;
-    public float StartSize { get; set; } = 1f;
+    private readonly ParticleSystem _p;
+    internal ParticleMainModule(ParticleSystem p) => _p = p;
+
+    public float Duration { get => _p._duration; set => _p._duration = value; }
+    public bool Loops { get => _p._loops; set => _p._loops = value; }
+    public float StartDelay { get => _p._startDelay; set => _p._startDelay = value; }
+    public float StartLifetime { get => _p._startLifetime; set => _p._startLifetime = value; }
+    public float StartSpeed { get => _p._startSpeed; set => _p._startSpeed = value; }
+    public float StartSize { get => _p._startSize; set => _p._startSize = value; }
     /// <summary>Degrees about the view axis.</summary>
-    public float StartRotation { get; set; }
-    public Color StartColor { get; set; } = Color.White;
-    public float SimulationSpeed { get; set; } = 1f;
-    public bool PlayOnWake { get; set; } = true;
-    public int MaxParticles { get; set; } = 1000;
+    public float StartRotation { get => _p._startRotation; set => _p._startRotation = value; }
+    public Color StartColor { get => _p._startColor; set => _p._startColor = value; }
+    public float SimulationSpeed { get => _p._simulationSpeed; set => _p._simulationSpeed = value; }
+    public bool PlayOnWake { get => _p._playOnWake; set => _p._playOnWake = value; }
+    public int MaxParticles { get => _p._maxParticles; set => _p._maxParticles = value; }
 }
 
 public sealed class ParticleEmissionModule
 {
-    public bool Enabled { get; set; } = true;
-    public float RatePerSecond { get; set; } = 10f;
-    public List<ParticleBurst> Bursts { get; } = new();
+    private readonly ParticleSystem _p;
+    internal ParticleEmissionModule(ParticleSystem p) => _p = p;
+
+    public bool Enabled { get => _p._emissionEnabled; set => _p._emissionEnabled = value; }
+    public float RatePerSecond { get => _p._ratePerSecond; set => _p._ratePerSecond = value; }
+    public List<ParticleBurst> Bursts => _p._bursts;
 }
 
 /// <summary>Where particles are born and which way they go: out of the centre for a sphere or circle, up the local y axis otherwise.</summary>
 public sealed class ParticleShapeModule
 {
-    public bool Enabled { get; set; } = true;
-    public ParticleShapeKind Kind { get; set; } = ParticleShapeKind.Cone;
-    public Vector3 Scale { get; set; } = Vector3.One;
-    public float Radius { get; set; } = 1f;
+    private readonly ParticleSystem _p;
+    internal ParticleShapeModule(ParticleSystem p) => _p = p;
+
+    public bool Enabled { get => _p._shapeEnabled; set => _p._shapeEnabled = value; }
+    public ParticleShapeKind Kind { get => _p._shapeKind; set => _p._shapeKind = value; }
+    public Vector3 Scale { get => _p._shapeScale; set => _p._shapeScale = value; }
+    public float Radius { get => _p._radius; set => _p._radius = value; }
 }
 
 /// <summary>One live particle, in world space.</summary>
@@ -72,9 +81,36 @@ public sealed class ParticleSystem : Behaviour
     private bool _reportedNumbers;
     internal int StepSlot = -1;
 
-    public ParticleMainModule Main { get; } = new();
-    public ParticleEmissionModule Emission { get; } = new();
-    public ParticleShapeModule Shape { get; } = new();
+    // The modules' values, stored with templates and copied with objects.
+    [TemplateField] internal float _duration = 5f;
+    [TemplateField] internal bool _loops = true;
+    [TemplateField] internal float _startDelay;
+    [TemplateField] internal float _startLifetime = 5f;
+    [TemplateField] internal float _startSpeed = 5f;
+    [TemplateField] internal float _startSize = 1f;
+    [TemplateField] internal float _startRotation;
+    [TemplateField] internal Color _startColor = Color.White;
+    [TemplateField] internal float _simulationSpeed = 1f;
+    [TemplateField] internal bool _playOnWake = true;
+    [TemplateField] internal int _maxParticles = 1000;
+    [TemplateField] internal bool _emissionEnabled = true;
+    [TemplateField] internal float _ratePerSecond = 10f;
+    [TemplateField] internal List<ParticleBurst> _bursts = new();
+    [TemplateField] internal bool _shapeEnabled = true;
+    [TemplateField] internal ParticleShapeKind _shapeKind = ParticleShapeKind.Cone;
+    [TemplateField] internal Vector3 _shapeScale = Vector3.One;
+    [TemplateField] internal float _radius = 1f;
+
+    public ParticleSystem()
+    {
+        Main = new ParticleMainModule(this);
+        Emission = new ParticleEmissionModule(this);
+        Shape = new ParticleShapeModule(this);
+    }
+
+    public ParticleMainModule Main { get; }
+    public ParticleEmissionModule Emission { get; }
+    public ParticleShapeModule Shape { get; }
 
     /// <summary>The renderer on the same object, if it has one.</summary>
     public ParticleSystemRenderer? Renderer => Owner.Get<ParticleSystemRenderer>();

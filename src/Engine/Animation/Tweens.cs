@@ -49,7 +49,6 @@ public sealed class Tween
     private Action? _whenDone;
     private bool _begun;
     private readonly int _madeInFrame;
-    internal int Slot = -1;
 
     private Tween(ValueKind kind, Vector4 end, float seconds, object? target)
     {
@@ -310,7 +309,6 @@ public static class Tweens
 
     private static Tween Add(Tween t)
     {
-        t.Slot = Running.Count;
         Running.Add(t);
         return t;
     }

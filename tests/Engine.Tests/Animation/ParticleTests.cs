@@ -120,4 +120,23 @@ public sealed class ParticleTests : IDisposable
         var b = item.WorldBounds;
         Assert.InRange(b.Size.X, 0.49f, 2.51f);   // born across the cone's unit radius
     }
+
+    [Fact]
+    public void ACopyOfATemplateKeepsTheModulesAndPlaysOnWake()
+    {
+        var template = SceneObject.CreateTemplate("effect", typeof(ParticleSystem));
+        var source = template.Get<ParticleSystem>()!;
+        source.Main.Duration = 2f;
+        source.Main.StartSize = 0.25f;
+        source.Emission.Bursts.Add(new ParticleBurst(0, 7));
+        source.Shape.Kind = ParticleShapeKind.Sphere;
+
+        var copy = SceneObject.Instantiate(template).Get<ParticleSystem>()!;
+        Assert.Equal((2f, 0.25f, ParticleShapeKind.Sphere), (copy.Main.Duration, copy.Main.StartSize, copy.Shape.Kind));
+        Assert.Equal([new ParticleBurst(0, 7)], copy.Emission.Bursts);
+        copy.Emission.Bursts.Clear();
+        Assert.Single(source.Emission.Bursts);
+        Assert.True(copy.IsEmitting);
+        Assert.False(source.IsEmitting);
+    }
 }
