@@ -234,10 +234,12 @@ public sealed class TrailRenderer : Renderer
         }
         var at = Transform.Position;
         if (!float.IsFinite(at.X + at.Y + at.Z)) return;
-        if (_count > 0)
+        if (_count >= 2)
         {
+            // The newest place follows the object until it is far enough from the last one kept.
             int newest = (_first + _count - 1) % _points.Length;
-            if (Vector3.Distance(_points[newest], at) < _minVertexDistance && _count > 1) { _points[newest] = at; _times[newest] = now; return; }
+            int kept = (_first + _count - 2) % _points.Length;
+            if (Vector3.Distance(_points[kept], at) < _minVertexDistance) { _points[newest] = at; _times[newest] = now; return; }
         }
         if (_count == _points.Length) Grow();
         int slot = (_first + _count) % _points.Length;

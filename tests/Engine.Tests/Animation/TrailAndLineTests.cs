@@ -41,6 +41,21 @@ public sealed class TrailAndLineTests : IDisposable
     }
 
     [Fact]
+    public void ASlowTrailKeepsAPlaceEachMinimumDistance()
+    {
+        var obj = new SceneObject("snail");
+        var trail = obj.Add<TrailRenderer>();
+        trail.MinVertexDistance = 0.1f;
+        for (int i = 0; i <= 100; i++)
+        {
+            obj.Transform.Position = new Vector3(i * 0.01f, 0, 0);   // a tenth of the distance a frame
+            _world.Step();
+        }
+        Assert.InRange(trail.PointCount, 10, 12);
+        Assert.Equal(1f, Assert.Single(_world.LastFrame.Cameras[0].Items).WorldBounds.Max.X, 0.001f);
+    }
+
+    [Fact]
     public void ALineDrawsAStripThroughItsPoints()
     {
         var line = new SceneObject("road").Add<LineRenderer>();
