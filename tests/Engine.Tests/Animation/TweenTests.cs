@@ -130,6 +130,27 @@ public sealed class TweenTests : IDisposable
         }
     }
 
+    private sealed class Reader : Behaviour
+    {
+        public Func<float> Read = () => 0;
+        public float InFrame, AfterFrame;
+        protected override void OnFrame() => InFrame = Read();
+        protected override void OnAfterFrame() => AfterFrame = Read();
+    }
+
+    [Fact]
+    public void TweensStepAfterThePerFrameCallsAndBeforeTheAfterFrameCalls()
+    {
+        float value = 0;
+        var reader = new SceneObject("reader").Add<Reader>();
+        reader.Read = () => value;
+        _world.Step();
+        Tweens.Run(() => value, v => value = v, 1f, 0.5f).Ease(EaseKind.Linear);
+        _world.Step();
+        Assert.Equal(0f, reader.InFrame);
+        Assert.Equal(1f / 30, reader.AfterFrame, 0.0001f);
+    }
+
     [Fact]
     public void AThrowingCompletionIsLoggedOnceAndTheNextStillRuns()
     {
