@@ -21,7 +21,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibInputSource? _input;
     private IAudioDevice? _audio;
     private GuiPainter? _painter;
-    private SpritePainter? _sprites;
+    private WorldPainter? _sprites;
     private FontCache? _fonts;
     private int _thread = -1;
     private bool _drawing;
@@ -34,6 +34,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     public string FontPath { get; }
+
+    /// <summary>Where content shaders are found by name; by default "Shaders" in the data folder.</summary>
+    public string? ShaderFolder { get; init; }
 
     /// <summary>Called at the start of <see cref="Draw"/>; may add GUI calls that are then drawn with the frame's.</summary>
     public Action<FrameReport>? Overlay { get; set; }
@@ -49,6 +52,7 @@ public sealed class RaylibBackend : IBackend
     internal FontCache? Fonts => _fonts;
     internal FontAtlasTextures? FontAtlases => _painter?.Atlases;
     internal SpriteTextures? SpriteTextures => _sprites?.Textures;
+    internal ShaderLibrary? Shaders => _sprites?.Shaders;
 
     public bool CloseRequested
     {
@@ -102,7 +106,7 @@ public sealed class RaylibBackend : IBackend
         _thread = Environment.CurrentManagedThreadId;
         _fonts = new FontCache(FontPath);
         _painter = new GuiPainter(_fonts);
-        _sprites = new SpritePainter();
+        _sprites = new WorldPainter(ShaderFolder ?? Path.Combine(config.DataPath, "Shaders"));
         _input = new RaylibInputSource(this);
         var (audio, audioProblem) = OpenAudio();
         if (audio is null) EngineLog.Warning($"No sound device: {audioProblem ?? "it could not be opened"}. Sounds play on the null device.");
@@ -125,6 +129,28 @@ public sealed class RaylibBackend : IBackend
         BeginFrame();
         _sprites!.Paint(frame);
         _painter!.Paint(frame.GuiCalls);
+    }
+
+    public byte[]? ReadScreen(out int width, out int height)
+    {
+        CheckOpen();
+        if (!_drawing) { width = height = 0; return null; }
+        return ReadBackBuffer(out width, out height);
+    }
+
+    public void RenderInto(CameraFrame frame, Engine.RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(target);
+        CheckOpen();
+        _sprites!.PaintInto(frame, target);
+    }
+
+    public byte[]? ReadTexture(Engine.RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        CheckOpen();
+        return _sprites!.ReadTarget(texture);
     }
 
     /// <summary>Asks for a PNG of the next frame that ends, as a frame's own screenshot requests are.</summary>

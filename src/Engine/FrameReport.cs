@@ -14,6 +14,20 @@ public sealed class FrameReport
     /// </summary>
     public List<CameraFrame> Cameras { get; } = new();
 
+    /// <summary>The batches the cameras' lists were cut into: the draw calls a window should need.</summary>
+    public int BatchCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Cameras.Count; i++) n += Cameras[i].Batches.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Draw calls the backend made for the cameras' lists; 0 headless.</summary>
+    public int DrawCalls { get; set; }
+
     /// <summary>Addresses the application asked the device to open.</summary>
     public List<string> OpenedUrls { get; } = new();
 
@@ -29,6 +43,7 @@ public sealed class FrameReport
         FrameCount = frameCount;
         GuiCalls.Clear();
         Cameras.Clear();
+        DrawCalls = 0;
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();
         Sounds.Clear();

@@ -23,6 +23,11 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         _archive = AssetPackage.Open(Path.Combine(built.PackagesFolder, LuaArchive.FileName), AssetPackageWriter.ClientHeadLength)
                    ?? throw new Xunit.Sdk.XunitException("The script archive does not open.");
         _lua.Register(typeof(UIManager));
+        // The login handler loads the base map and hands it to the map data.
+        new SceneObject("Singleton");
+        asset.AssetManager.InitConfig();
+        _lua.Register(typeof(asset.AssetManager));
+        _lua.Register(typeof(MapData));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;

@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Engine;
 
 namespace ContentBuilder;
@@ -10,6 +11,8 @@ internal static class ContentBuild
     public const string ResourcesFolder = "Resources";
     /// <summary>Where the engine's default scene source looks: "Scenes" in the data folder.</summary>
     public const string ScenesFolder = "Data/Scenes";
+    /// <summary>Where the window finds content shaders by name: "Shaders" in the data folder.</summary>
+    public const string ShadersFolder = "Data/Shaders";
     public static readonly string PackagesFolder = "StreamingAssets/" + Platform;
 
     public static OutputFolder Run(string contentFolder, string outputFolder)
@@ -19,12 +22,14 @@ internal static class ContentBuild
 
         CopyResources(content, output);
         CopyScenes(content, output);
+        CopyShaders(content, output);
         ScrambledTables.Write(content, output, ResourcesFolder);
         LuaArchive.Write(content, output, PackagesFolder);
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
-        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases());
+        byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
+        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         return output;
     }
@@ -51,6 +56,16 @@ internal static class ContentBuild
         if (!Directory.Exists(scenes)) return;
         foreach (string file in ContentFiles.Under(scenes))
             output.Write($"{ScenesFolder}/{ContentFiles.Relative(scenes, file)}", File.ReadAllBytes(file));
+    }
+
+    /// <summary>Every GLSL stage of the content's shaders folder ("Custom/Sea.fs" is the shader "Custom/Sea").</summary>
+    private static void CopyShaders(string content, OutputFolder output)
+    {
+        string shaders = Path.Combine(content, "shaders");
+        if (!Directory.Exists(shaders)) return;
+        foreach (string file in ContentFiles.Under(shaders))
+            if (Path.GetExtension(file) is ".vs" or ".fs")
+                output.Write($"{ShadersFolder}/{ContentFiles.Relative(shaders, file)}", File.ReadAllBytes(file));
     }
 
     /// <summary>Each TrueType font of the fonts folder, holding the characters of the content's texts.</summary>

@@ -4,7 +4,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The asset packages and the manifest package. Each package is filed and listed under the asset path the client
-/// asks for (an atlas by its ".spriteatlas" path, a font by its ".ttf" path), lower-case and relative to the platform
+/// asks for (an atlas by its ".spriteatlas" path, a font by its ".ttf" path, the base map by its ".bytes" path), lower-case and relative to the platform
 /// folder, and its main asset is named after the path's last segment, as the client derives the name it takes.
 /// Some files carry the 126-byte head and some do not, as shipped files may.
 /// </summary>
@@ -13,9 +13,12 @@ internal static class PackageSet
     /// <summary>A package to write: its path under the platform folder, whether it has the head, and its assets.</summary>
     public sealed record Plan(string Path, bool WithHead, AssetPackageWriter Writer);
 
-    public static IReadOnlyList<Plan> Plans(IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
+    public static IReadOnlyList<Plan> Plans(IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap)
     {
         var plans = new List<Plan>();
+        var map = new AssetPackageWriter();
+        map.AddMain(AssetName(BaseMap.PackagePath), TextAsset.Kind, baseMap);
+        plans.Add(new Plan(BaseMap.PackagePath, WithHead: true, map));
         foreach (var atlas in atlases)
         {
             var writer = new AssetPackageWriter();
@@ -47,10 +50,10 @@ internal static class PackageSet
     public static readonly string[] Materials = ["SpritesDefault", "SpritesDefault_Light"];
 
     /// <summary>Writes the packages and the manifest package; gives each file's path under the platform folder and its bytes.</summary>
-    public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases)
+    public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap)
     {
         var written = new List<(string Path, byte[] Bytes)>();
-        var plans = Plans(fonts, atlases);
+        var plans = Plans(fonts, atlases, baseMap);
         foreach (var plan in plans)
         {
             byte[] bytes = plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0);

@@ -12,7 +12,6 @@ using Utils;
 /// frames, and the per-frame call moves on when it is done. Also owns the frame rate, the back key, the default
 /// sprite materials and the hooks that join the network library to the client.
 /// </summary>
-[CustomLuaClass]
 public sealed class ApplicationMgr : Behaviour
 {
     public const string ObjectName = "ApplicationMgr";
@@ -210,7 +209,7 @@ public sealed class ApplicationMgr : Behaviour
         SceneObject? lands = SceneObject.Find("Scene/World/Lands");
         if (lands is null) return;
         foreach (string name in LandsWithDefaultMat)
-            if (lands.Transform.Find(name)?.Owner.Get<map.ITileLayerMaterial>() is { } layer) layer.SetMaterial(material);
+            if (lands.Transform.Find(name)?.Owner.Get<TileLayerRenderer>() is { } layer) layer.SharedMaterial = material;
     }
 
     private void InitData_Step4()

@@ -16,22 +16,36 @@ public interface IScenePointerCasts
     SceneObject? CastRay(Component camera, Vector3 screenPosition, float maxDistance, int layerMask, out Vector3 hitPoint);
 }
 
-/// <summary>Where the scene root finds its casts; the stand-in hits nothing.</summary>
+/// <summary>
+/// Where the scene root finds its casts: by default real rays through the engine's camera against its colliders.
+/// The interface raycast waits for the pointer events of the widgets; until then it hits nothing.
+/// </summary>
 public static class ScenePointerCasts
 {
-    private static IScenePointerCasts _current = HitsNothing.Instance;
+    private static IScenePointerCasts _current = PhysicsCasts.Instance;
 
-    public static IScenePointerCasts Current { get => _current; set => _current = value ?? HitsNothing.Instance; }
+    public static IScenePointerCasts Current { get => _current; set => _current = value ?? PhysicsCasts.Instance; }
 
-    private sealed class HitsNothing : IScenePointerCasts
+    private sealed class PhysicsCasts : IScenePointerCasts
     {
-        public static readonly HitsNothing Instance = new();
-        public bool HitsUI(Vector3 screenPosition) => false;
+        public static readonly PhysicsCasts Instance = new();
+        private bool _toldUi;
+
+        public bool HitsUI(Vector3 screenPosition)
+        {
+            if (!_toldUi) EngineLog.Information("The interface raycast is a stand-in: it hits nothing until the widgets take pointer events.");
+            _toldUi = true;
+            return false;
+        }
 
         public SceneObject? CastRay(Component camera, Vector3 screenPosition, float maxDistance, int layerMask, out Vector3 hitPoint)
         {
             hitPoint = Vector3.Zero;
-            return null;
+            if (camera is not Camera { IsAlive: true } cam) return null;
+            var ray = cam.RayThroughScreenPoint(new Vector2(screenPosition.X, screenPosition.Y));
+            if (!Physics3D.CastRay(ray, maxDistance, layerMask, out var hit)) return null;
+            hitPoint = hit.Point;
+            return hit.Collider.Owner;
         }
     }
 }

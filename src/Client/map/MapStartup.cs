@@ -2,29 +2,23 @@ using Engine;
 
 namespace map;
 
-/// <summary>What the start-up asks of the town map before it exists.</summary>
+/// <summary>What the start-up asks of the town map.</summary>
 public interface IMapStartup
 {
-    /// <summary>Drops a friend's map left over from the last run.</summary>
+    /// <summary>Drops the friends' maps once enough were downloaded.</summary>
     void CheckToClearFriendMap();
 }
 
-/// <summary>The tile-layer renderer of a land object, as far as the default sprite material reaches it.</summary>
-public interface ITileLayerMaterial
-{
-    void SetMaterial(Material material);
-}
-
-/// <summary>Where the start-up reaches the town map; the stand-in has no map to clear.</summary>
+/// <summary>Where the start-up reaches the town map: the map data itself, unless a test records the call.</summary>
 public static class MapStartup
 {
-    private static IMapStartup _current = NoMap.Instance;
+    private static IMapStartup _current = RealMap.Instance;
 
-    public static IMapStartup Current { get => _current; set => _current = value ?? NoMap.Instance; }
+    public static IMapStartup Current { get => _current; set => _current = value ?? RealMap.Instance; }
 
-    private sealed class NoMap : IMapStartup
+    private sealed class RealMap : IMapStartup
     {
-        public static readonly NoMap Instance = new();
-        public void CheckToClearFriendMap() { }
+        public static readonly RealMap Instance = new();
+        public void CheckToClearFriendMap() => MapData.getInstance()?.CheckToClearFriendMap();
     }
 }

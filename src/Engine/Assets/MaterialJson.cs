@@ -34,7 +34,7 @@ internal static class MaterialJson
             EngineLog.Error($"Material \"{blob.Source}\" names no shader.");
             return null;
         }
-        var m = new Material(new Shader(stored.Shader)) { Name = blob.Name, RenderQueue = stored.RenderQueue ?? -1 };
+        var m = new Material(Shaders.Find(stored.Shader)!) { Name = blob.Name, RenderQueue = stored.RenderQueue ?? -1 };
         foreach (var (k, v) in stored.Floats ?? []) if (k.Length > 0) m.SetFloat(k, v);
         foreach (var (k, v) in stored.Colors ?? [])
         {

@@ -39,6 +39,11 @@ internal static class AudioSources
         s.StepIndex = -1;
     }
 
+    internal static void StepFrame()
+    {
+        if (EnginePlayer.Current is { } player) Step(player.LastFrame);
+    }
+
     /// <summary>Animation phase: every enabled source's clock moves and the device hears the frame's changes.</summary>
     internal static void Step(FrameReport frame)
     {

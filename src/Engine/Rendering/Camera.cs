@@ -21,6 +21,7 @@ public sealed class Camera : Behaviour
     [TemplateField] private int _cullingMask = -1;
     [TemplateField] private Rect _viewportRect = new(0, 0, 1, 1);
     [TemplateField] private Color _background = new(0.19f, 0.30f, 0.47f);
+    private RenderTexture? _target;
 
     static Camera() => EnginePlayer.Ended += EnabledCameras.Clear;
 
@@ -64,13 +65,34 @@ public sealed class Camera : Behaviour
     /// <summary>What the screen is cleared to when this is the first camera drawn.</summary>
     public Color Background { get => Get(_background); set => _background = Set(value); }
 
-    /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
+    /// <summary>Where it draws instead of the screen; null draws on the screen. Its size is then the viewport's whole.</summary>
+    public RenderTexture? Target
+    {
+        get => Get(_target is { IsAlive: true } ? _target : null);
+        set => _target = Set(value);
+    }
+
+    /// <summary>The viewport in pixels of the screen (or of the target), origin bottom-left.</summary>
     public Rect PixelRect
     {
         get
         {
             var v = ViewportRect;
-            return new Rect(v.X * Screen.Width, v.Y * Screen.Height, v.Width * Screen.Width, v.Height * Screen.Height);
+            int w = Screen.Width, h = Screen.Height;
+            if (Target is { } t) { w = t.Width; h = t.Height; }
+            return new Rect(v.X * w, v.Y * h, v.Width * w, v.Height * h);
+        }
+    }
+
+    /// <summary>Draws this camera's view now, into its target (the window does; headless it stays blank).</summary>
+    public void RenderOnce()
+    {
+        ThrowIfGone();
+        var frame = RenderLists.BuildOne(this);
+        if (Target is { } target)
+        {
+            target.RenderCount++;
+            EnginePlayer.Current?.Backend.RenderInto(frame, target);
         }
     }
 
@@ -103,6 +125,32 @@ public sealed class Camera : Behaviour
         HalfExtents(screenXYAndDistance.Z, out float halfWidth, out float halfHeight);
         var view = new Vector3(nx * halfWidth, ny * halfHeight, screenXYAndDistance.Z);
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    /// <summary>
+    /// The ray from the camera through a screen point (pixels, origin bottom-left): it starts on the near plane and
+    /// runs along the view, straight ahead for an orthographic camera and away from the eye for a perspective one.
+    /// </summary>
+    public Ray RayThroughScreenPoint(Vector2 screen)
+    {
+        var start = ScreenToWorld(new Vector3(screen.X, screen.Y, Near));
+        var direction = Orthographic ? Transform.Forward : start - Transform.Position;
+        return new Ray(start, direction);
+    }
+
+    /// <summary>A viewport point (fractions of this camera's viewport, origin bottom-left) at z units in front, in the world.</summary>
+    public Vector3 ViewportToWorld(Vector3 viewport)
+    {
+        var p = PixelRect;
+        return ScreenToWorld(new Vector3(p.X + viewport.X * p.Width, p.Y + viewport.Y * p.Height, viewport.Z));
+    }
+
+    /// <summary>A world point as fractions of this camera's viewport and, as z, the distance in front.</summary>
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        var p = PixelRect;
+        return new Vector3(p.Width != 0 ? (s.X - p.X) / p.Width : 0f, p.Height != 0 ? (s.Y - p.Y) / p.Height : 0f, s.Z);
     }
 
     /// <summary>Half the view's size in world units at a distance in front of the camera.</summary>

@@ -12,6 +12,12 @@ public sealed class CameraFrame
 
     public Color Background { get; internal set; }
 
+    /// <summary>Where the camera draws: its render texture, or the screen when null.</summary>
+    public RenderTexture? Target { get; internal set; }
+
     /// <summary>Back to front.</summary>
     public List<RenderItem> Items { get; } = new();
+
+    /// <summary>The items cut into runs of one drawing state, in order; one draw call each.</summary>
+    public List<RenderBatch> Batches { get; } = new();
 }

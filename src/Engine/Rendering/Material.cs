@@ -2,10 +2,41 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A shader by name. Drawing knows a few; the rest draw as the default sprite shader.</summary>
+/// <summary>
+/// A shader by name. Headless it is only the name; the window backend finds the program of that name and draws
+/// with the default sprite shader when it has none. Materials read from packages share one per name
+/// (<see cref="Shaders.Find"/>).
+/// </summary>
 public sealed class Shader : EngineObject
 {
     public Shader(string name) : base(name) { }
+}
+
+/// <summary>The shaders by name: one <see cref="Shader"/> per name for the player's life.</summary>
+public static class Shaders
+{
+    /// <summary>What renderers without a material draw with: vertex × renderer colour × "_Color" × texture.</summary>
+    public const string DefaultSpriteName = "Sprites/Default";
+
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+
+    static Shaders() => EnginePlayer.Ended += () => { lock (ByName) ByName.Clear(); };
+
+    /// <summary>The shader of that name, made on first use; null for an empty name.</summary>
+    public static Shader? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        // Asset readers may run wherever a package is read; the table stays whole whoever asks.
+        lock (ByName)
+        {
+            if (ByName.TryGetValue(name, out var shader) && shader.IsAlive) return shader;
+            shader = new Shader(name);
+            ByName[name] = shader;
+            return shader;
+        }
+    }
+
+    public static Shader DefaultSprite => Find(DefaultSpriteName)!;
 }
 
 /// <summary>
@@ -21,6 +52,23 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+
+    private static Material? _defaultSprite;
+
+    static Material() => EnginePlayer.Ended += () => _defaultSprite = null;
+
+    /// <summary>
+    /// The material of every renderer that has none; its "_Color" tints them all (a night tint, say).
+    /// One per player.
+    /// </summary>
+    public static Material DefaultSprite
+    {
+        get
+        {
+            if (_defaultSprite is { IsAlive: true } m) return m;
+            return _defaultSprite = new Material(Shaders.DefaultSprite) { Name = "Default Sprite Material" };
+        }
+    }
 
     public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
     {
@@ -55,11 +103,17 @@ public sealed class Material : EngineObject
         set => SetTexture(MainTextureProperty, value);
     }
 
-    public void SetFloat(string name, float value) => _floats[Checked(name)] = value;
-    public void SetInt(string name, int value) => _floats[Checked(name)] = value;
-    public void SetColor(string name, Color value) => _colors[Checked(name)] = value;
-    public void SetVector(string name, Vector4 value) => _vectors[Checked(name)] = value;
-    public void SetTexture(string name, Texture? value) => _textures[Checked(name)] = value;
+    public void SetFloat(string name, float value) { _floats[Checked(name)] = value; Version++; }
+    public void SetInt(string name, int value) { _floats[Checked(name)] = value; Version++; }
+    public void SetColor(string name, Color value) { _colors[Checked(name)] = value; Version++; }
+    public void SetVector(string name, Vector4 value) { _vectors[Checked(name)] = value; Version++; }
+    public void SetTexture(string name, Texture? value) { _textures[Checked(name)] = value; Version++; }
+
+    /// <summary>Counts changes of the properties, so that a backend rebinds uniforms only when they change.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>"_Color", white when never set; read every frame, so without the name checks.</summary>
+    internal Color ColorOrWhite => _colors.TryGetValue(ColorProperty, out var c) ? c : Color.White;
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public int GetInt(string name) => (int)GetFloat(name);
@@ -71,10 +125,11 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    internal IReadOnlyDictionary<string, float> Floats => _floats;
-    internal IReadOnlyDictionary<string, Color> Colors => _colors;
-    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    // Concrete types, so that a backend walking them every frame allocates no enumerator.
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, Color> Colors => _colors;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, Texture?> Textures => _textures;
 
     /// <summary>
     /// The stored form (kind "material"): shader name, render queue and the properties, textures by the names

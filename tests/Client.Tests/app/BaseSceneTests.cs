@@ -230,4 +230,32 @@ public sealed class BaseSceneTests : IDisposable
         Assert.Same(camera, scene.SceneCameraObj);
         Assert.Equal(0u, scene.id);
     }
+
+    [Fact]
+    public void A_click_over_a_box_on_the_default_layer_returns_its_object_and_the_hit_point()
+    {
+        var cameras = new SceneObject("Cameras");
+        cameras.Transform.SetParent(_sceneRoot.Transform);
+        var cameraObject = new SceneObject("SceneCamera", typeof(Engine.Camera));
+        cameraObject.Transform.SetParent(cameras.Transform);
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var scene = _sceneRoot.Add<BaseScene>();
+        var house = new SceneObject("House");
+        house.Transform.Position = new Vector3(1, 1, 0);
+        house.Add<BoxCollider>();
+        var role = new SceneObject("Role") { Layer = Layers.NameToNumber("Roles") };
+        role.Transform.Position = new Vector3(-1, 1, -5);
+        role.Add<BoxCollider>();
+        var camera = cameraObject.Get<Engine.Camera>()!;
+        _input.MoveTo(new Vector2(camera.WorldToScreenPoint(new Vector3(1, 1, 0)).X, camera.WorldToScreenPoint(new Vector3(1, 1, 0)).Y)).Idle();
+        _world.Step(2);
+
+        Assert.Same(house, scene.ClickScene(out Vector3 hit));
+        Assert.True(Vector3.Distance(new Vector3(1, 1, -0.5f), hit) < 1e-3f, $"{hit}");
+
+        _input.MoveTo(new Vector2(camera.WorldToScreenPoint(new Vector3(-1, 1, 0)).X, camera.WorldToScreenPoint(new Vector3(-1, 1, 0)).Y)).Idle();
+        _world.Step(2);
+        Assert.Null(scene.ClickScene(out hit));   // only "Default" is cast against
+        Assert.Equal(Vector3.Zero, hit);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Testing;
 using EventManager;
@@ -52,6 +53,16 @@ public sealed class StartSceneDataTests : IDisposable
         Assert.True(ClientDefine.bInited);
         Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
         Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
+        Assert.Equal(GridShape.Isometric, SceneObject.Find("Scene/World/Lands")!.Get<Grid>()!.Shape);
+        for (int i = 0; i <= 6; i++)
+        {
+            var land = SceneObject.Find($"Scene/World/Lands/Land_{i}")!;
+            Assert.NotNull(land.Get<TileLayer>());
+            Assert.True(land.Get<TileLayerRenderer>()!.SortingOrder < -200);
+        }
+        // the plane under the map that the camera's corner rays meet
+        var down = SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>()!.RayThroughScreenPoint(Vector2.Zero);
+        Assert.True(Physics3D.CastRay(down, 800, Layers.Mask("SeaHorizontal"), out _));
         Assert.NotNull(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>());
         Assert.NotNull(SceneObject.Find(LoadingTipCanvas.ObjectPath)!.Get<LoadingTipCanvas>());
         // The scene's own UI root is the one the start scene keeps: none is made beside it.

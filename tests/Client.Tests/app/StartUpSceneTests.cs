@@ -225,12 +225,6 @@ public sealed class StartUpSceneTests : IDisposable
         Assert.Equal(0, scene.ApplicationManager!.InitOkStep);
     }
 
-    private sealed class TileLayer : Behaviour, map.ITileLayerMaterial
-    {
-        public Material? Material;
-        public void SetMaterial(Material material) => Material = material;
-    }
-
     [Fact]
     public void The_default_material_reaches_the_tile_layers_of_lands_2_to_6_only()
     {
@@ -243,13 +237,15 @@ public sealed class StartUpSceneTests : IDisposable
         {
             var land = new SceneObject("Land_" + i);
             land.Transform.SetParent(lands.Transform);
-            return land.Add<TileLayer>();
+            land.Add<TileLayer>();
+            return land.Add<TileLayerRenderer>();
         }).ToArray();
 
         _world.Step(6);
         Assert.NotNull(ApplicationMgr.defaultMat);
         Assert.Equal([null, null, ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath,
-            ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath], layers.Select(l => l.Material?.Name));
+            ApplicationMgr.DefaultMatPath, ApplicationMgr.DefaultMatPath], layers.Select(l => l.SharedMaterial?.Name));
+        Assert.All(layers.Skip(2), l => Assert.Same(ApplicationMgr.defaultMat, l.SharedMaterial));
     }
 
     [Fact]

@@ -128,4 +128,31 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         Assert.DoesNotContain(_w.Log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("Can't find", StringComparison.Ordinal));
         Assert.Empty(_w.Log.Errors);
     }
+
+    [Fact]
+    public void WithTheRealMapDataTheStartSceneClearsTheFriendsMapsAndTheSampleScriptsLoadTheBaseMap()
+    {
+        LuaHostServices.Lua = null!;
+        LuaHostServices.Windows = null!;
+        ScriptEvents.Host = null!;
+        map.MapStartup.Current = null!;
+        string friends = Path.Combine(AppPaths.PersistentData, "MapData", "Friend");
+        Directory.CreateDirectory(friends);
+        File.WriteAllBytes(Path.Combine(friends, "map_9_1.data"), [1, 2]);
+        WXPlayerPrefs.SetInt(MapData.DownloadTimesKey, 200);
+
+        MakeScene();
+        _w.World.Step();
+        Assert.False(Directory.Exists(friends));
+        Assert.Equal(0, WXPlayerPrefs.GetInt(MapData.DownloadTimesKey, -1));
+        Assert.Contains("清除好友地图成功", _w.Log.Texts(LogKind.Information));
+
+        List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
+        _w.RunUntil(() => Lines().Contains("LoginController: own map false"), limit: 400);
+        Assert.Contains("MapData Init map_base cellCount=10000", Lines());
+        var data = MapData.getInstance()!;
+        Assert.Equal("10001", data._playerid);
+        Assert.Equal(10000, data._dicCell.Count);
+        Assert.Empty(_w.Log.Errors);
+    }
 }
