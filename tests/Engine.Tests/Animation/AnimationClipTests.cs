@@ -104,6 +104,36 @@ public sealed class AnimationClipTests : IDisposable
         Assert.Equal(Vector3.Zero, root.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void AnAnimatorStateDrivesItsClipAndFiresItsEvents()
+    {
+        _world.Step();                                           // the first frame reports the physics step
+        var builder = new PackageBuilder().Raw("walker", AnimationController.Kind, Encoding.UTF8.GetBytes("""
+            {"clips":[{"name":"walk","loop":true,"animation":"walk"},{"name":"still","length":1,"loop":false,"animation":"gone"}],
+             "states":[{"name":"Walk","clip":"walk"},{"name":"Still","clip":"still","next":"Walk"}],
+             "transitions":[{"from":"Walk","trigger":"Stop","to":"Still"}]}
+            """));
+        var package = Package(MoveX, builder);
+        var controller = package.Get<AnimationController>("walker")!;
+        Assert.Contains(_log.Errors, e => e.Contains("\"gone\""));
+        Assert.Equal(1f, controller.ClipLength("walk"));          // taken from the animation
+
+        var obj = new SceneObject("Walker");
+        var hits = obj.Add<Hits>();
+        var animator = obj.Add<Animator>();
+        animator.Controller = controller;
+        _world.Step();                                           // 0.25 s of the looping walk
+        Assert.Equal(2.5f, obj.Transform.LocalPosition.X, 3);
+        _world.Step(4);                                          // 1.25 s
+        Assert.Equal(2.5f, obj.Transform.LocalPosition.X, 3);
+        Assert.Equal(["x", "count 3"], hits.Calls);
+
+        animator.SetTrigger("Stop");                             // a state whose clip drives nothing holds the pose
+        _world.Step(2);
+        Assert.Equal("Still", animator.CurrentState().Name);
+        Assert.Equal(2.5f, obj.Transform.LocalPosition.X, 3);
+    }
+
     [Theory]
     [InlineData("{not json", "not valid JSON")]
     [InlineData("""{"length":-1}""", "no valid length")]
