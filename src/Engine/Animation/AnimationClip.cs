@@ -11,7 +11,7 @@ public enum ClipProperty
     Sprite,
     /// <summary>A sprite renderer's alpha.</summary>
     Alpha,
-    /// <summary>A float of the object's renderer material, named by <see cref="ClipCurve.MaterialProperty"/>.</summary>
+    /// <summary>A float of the object's renderer's own material, named by <see cref="ClipCurve.MaterialProperty"/>.</summary>
     MaterialFloat,
 }
 

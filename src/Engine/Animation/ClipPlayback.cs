@@ -15,6 +15,7 @@ public sealed class ClipPlayback
         public SceneObject? Object;
         public Transform? Transform;
         public SpriteRenderer? Sprite;
+        public Renderer? Renderer;
         public bool Missing;
     }
 
@@ -23,10 +24,6 @@ public sealed class ClipPlayback
     private Target[] _targets = [];
     private bool[] _eventReported = [];
     private bool _bound;
-    private bool _materialReported;
-
-    /// <summary>The renderer's material a material-float curve writes to; set by the rendering side.</summary>
-    public static Func<SceneObject, Material?>? MaterialOf { get; set; }
 
     public ClipPlayback(AnimationClip clip, SceneObject root)
     {
@@ -122,12 +119,8 @@ public sealed class ClipPlayback
                     if (target.Sprite is { IsAlive: true } fade) fade.Color = fade.Color with { A = c.Curve!.Evaluate(time) };
                     break;
                 case ClipProperty.MaterialFloat:
-                    if (MaterialOf is { } materialOf) materialOf(obj)?.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
-                    else if (!_materialReported)
-                    {
-                        _materialReported = true;
-                        EngineLog.Warning($"Animation \"{Clip.Name}\" on '{Root.Name}': no renderer material is reachable here; its material curves are skipped.");
-                    }
+                    // The renderer's own copy: the value reaches this renderer only, not others sharing its material.
+                    if (target.Renderer is { IsAlive: true } r) r.OwnMaterial.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
                     break;
                 case ClipProperty.LocalEulerZ:
                     {
@@ -242,7 +235,19 @@ public sealed class ClipPlayback
                     continue;
                 }
             }
-            _targets[i] = new Target { Object = obj, Transform = t, Sprite = sprite };
+            Renderer? renderer = null;
+            if (c.Property == ClipProperty.MaterialFloat)
+            {
+                renderer = obj.Get<Renderer>();
+                if (renderer is null)
+                {
+                    if (!_targets[i].Missing)
+                        EngineLog.Error($"Animation \"{Clip.Name}\" on '{Root.Name}': '{obj.Name}' has no renderer; its material curve \"{c.MaterialProperty}\" is skipped.");
+                    _targets[i] = new Target { Missing = true };
+                    continue;
+                }
+            }
+            _targets[i] = new Target { Object = obj, Transform = t, Sprite = sprite, Renderer = renderer };
         }
     }
 }

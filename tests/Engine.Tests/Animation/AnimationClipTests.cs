@@ -81,7 +81,8 @@ public sealed class AnimationClipTests : IDisposable
                {"path":"Body","property":"alpha","keys":[{"time":0,"value":1},{"time":1,"value":0}]},
                {"path":"Body/Hat","property":"switchedOn","keys":[{"time":0,"value":1}]},
                {"path":"","property":"localScale.y","keys":[{"time":0,"value":1},{"time":1,"value":3}]},
-               {"path":"","property":"localEulerAngles.z","keys":[{"time":0,"value":0},{"time":1,"value":90}]}]}
+               {"path":"","property":"localEulerAngles.z","keys":[{"time":0,"value":0},{"time":1,"value":90}]},
+               {"path":"Body","property":"material._Cut","keys":[{"time":0,"value":0},{"time":1,"value":4}]}]}
             """, builder);
         var clip = package.Get<AnimationClip>("walk")!;
         Assert.Empty(_log.Errors);
@@ -96,6 +97,7 @@ public sealed class AnimationClipTests : IDisposable
         playback.Apply(0.25f);
         Assert.Equal("walk_0", renderer.Sprite!.Name);
         Assert.Equal(0.75f, renderer.Color.A, 3);
+        Assert.Equal(1f, renderer.OwnMaterial.GetFloat("_Cut"), 3);
         playback.Apply(0.5f);
         Assert.Equal("walk_1", renderer.Sprite!.Name);
         playback.Apply(1f);
