@@ -19,10 +19,13 @@ internal sealed class CanvasRenderer : Renderer
 
     internal override void AddItems(List<RenderItem> into)
     {
-        if (!_canvas.IsAlive || !_canvas.IsEnabledAndActive || !_canvas.OwnsItem || _canvas.IsOverlay) return;
+        if (!_canvas.IsAlive || !_canvas.IsEnabledAndActive || !_canvas.OwnsItem) return;
+        // A nested canvas is placed as its root is.
+        var root = _canvas.RootCanvas;
+        if (root.IsOverlay) return;
         var mesh = _canvas.Mesh;
         if (mesh.Batches.Count == 0) return;
-        into.Add(NewCanvasItem(mesh) with { OnlyCamera = _canvas.Placement == CanvasPlacement.ScreenWithCamera ? _canvas.ScreenCamera : null });
+        into.Add(NewCanvasItem(mesh) with { OnlyCamera = root.Placement == CanvasPlacement.ScreenWithCamera ? root.ScreenCamera : null });
     }
 
     internal RenderItem NewCanvasItem(CanvasMesh mesh)

@@ -66,7 +66,7 @@ internal static class Canvases
         for (int i = 0; i < Enabled.Count; i++)
         {
             var c = Enabled[i];
-            if (c.IsAlive && c.OwnsItem && c.IsOverlay && c.Mesh.Batches.Count > 0 && c.Item is { } item)
+            if (c.IsAlive && c.OwnsItem && c.RootCanvas.IsOverlay && c.Mesh.Batches.Count > 0 && c.Item is { } item)
                 overlay.Items.Add(item.NewCanvasItem(c.Mesh));
         }
         CollectionsMarshal.AsSpan(overlay.Items).Sort(static (a, b) =>
