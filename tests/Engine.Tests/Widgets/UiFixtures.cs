@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Testing;
 using Engine.Widgets;
 
 namespace Engine.Tests.Widgets;
@@ -6,21 +7,9 @@ namespace Engine.Tests.Widgets;
 /// <summary>Small UI trees built in code: a font of fixed metrics, sprites, canvases and elements.</summary>
 internal static class UiFixtures
 {
-    public const int FontSize = 20, LineHeight = 24, Advance = 10, UiLayer = 5;
+    public const int FontSize = TestFonts.Size, LineHeight = TestFonts.LineHeight, Advance = TestFonts.Advance, UiLayer = 5;
 
-    /// <summary>Size 20, every glyph 8 × 10 atlas pixels, offset (1, 4) from the pen at the line's top, advance 10; a space draws nothing.</summary>
-    public static FontAsset Font(string chars = "abcdefghijklmnopqrstuvwxyz<>=/#\"0123456789 中文你好", string name = "ui-fixture")
-    {
-        var distinct = chars.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        var atlas = new Texture2D(8 * distinct.Length, 10, name);
-        for (int x = 0; x < atlas.Width; x++)
-            for (int y = 0; y < 10; y++) atlas.SetPixel32(x, y, new Color32(255, 255, 255, 255));
-        atlas.Apply();
-        var glyphs = distinct.Select((c, i) => c == ' '
-            ? new Glyph(c, 0, 0, 0, 0, 0, 0, Advance, 1)
-            : new Glyph(c, 8 * i, 0, 8, 10, 1, 4, Advance, 1)).ToList();
-        return new FontAsset(name, [new FontSizeTable(FontSize, LineHeight, 18, glyphs)], atlas);
-    }
+    public static FontAsset Font(string chars = TestFonts.Ascii + "中文你好", string name = "ui-fixture") => TestFonts.Fixed(chars, name);
 
     /// <summary>A 30 × 30 sprite with 10-pixel borders all round, at 100 pixels per unit.</summary>
     public static Sprite FramedSprite(string name = "frame")
