@@ -46,8 +46,8 @@ internal sealed class WorldPainter : IDisposable
         _textures.BeginFrame();
         frame.DrawCalls = 0;
         var cameras = frame.Cameras;
-        if (cameras.Count == 0) return;
-        Raylib.ClearBackground(GuiPainter.ToRaylib(cameras[0].Background, Engine.Color.White));
+        if (cameras.Count == 0 && frame.Overlay.Batches.Count == 0) return;
+        if (cameras.Count > 0) Raylib.ClearBackground(GuiPainter.ToRaylib(cameras[0].Background, Engine.Color.White));
         Rlgl.DrawRenderBatchActive();   // what raylib still holds goes first
         Rlgl.DisableBackfaceCulling();  // a mirrored sprite turns its triangles round
         Rlgl.DisableDepthTest();
