@@ -45,7 +45,24 @@ public sealed class CanvasMesh
         Batches.Clear();
     }
 
-    internal void Add(Vector3 position, Vector2 uv, Color32 color, in WidgetVertex source, VertexChannels channels)
+    /// <summary>A graphic's vertex placed in the world, its alpha scaled by the groups above it, v turned to count from the top.</summary>
+    internal void Add(in WidgetVertex v, in Matrix4x4 m, float alpha, VertexChannels channels)
+    {
+        var c = v.Color;
+        if (alpha < 1f) c = c with { A = (byte)MathF.Round(c.A * alpha) };
+        Add(Vector3.Transform(v.Position, m), new Vector2(v.Uv0.X, 1f - v.Uv0.Y), c, v, channels);
+    }
+
+    /// <summary>Writes a graphic's triangles over its part of the mesh, from the vertex at <paramref name="first"/>.</summary>
+    internal void Overwrite(int first, IReadOnlyList<WidgetVertex> stream, in Matrix4x4 m, float alpha, VertexChannels channels)
+    {
+        int end = VertexCount;
+        VertexCount = first;
+        for (int i = 0; i < stream.Count; i++) Add(stream[i], m, alpha, channels);
+        VertexCount = end;
+    }
+
+    private void Add(Vector3 position, Vector2 uv, Color32 color, in WidgetVertex source, VertexChannels channels)
     {
         if (VertexCount == _positions.Length)
         {

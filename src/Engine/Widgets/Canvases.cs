@@ -13,7 +13,7 @@ internal static class Canvases
     private static readonly List<Canvas> Enabled = new();
     private static readonly List<CanvasFit> Fits = new();
     private static readonly List<LayoutGroup> Layouts = new();
-    private static readonly Dictionary<Canvas, List<Entry>> Drawn = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Canvas, Drawing> Drawn = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Entry> Scratch = new();
     private static readonly List<(Canvas Canvas, int Creation)> OverlayOrder = new();
 
@@ -21,6 +21,13 @@ internal static class Canvases
     private readonly record struct Entry(
         Graphic Graphic, int StreamVersion, int MaterialVersion, Material Material, Color MaterialColor, Texture2D? Texture,
         Matrix4x4 Matrix, float Alpha, bool Clipped, Rect Clip);
+
+    /// <summary>What a canvas drew: its entries and where each one's triangles lie in its mesh.</summary>
+    private sealed class Drawing
+    {
+        public readonly List<Entry> Entries = new();
+        public readonly List<(int First, int Count)> Spans = new();
+    }
 
     static Canvases() => EnginePlayer.Ended += () =>
     {
@@ -116,11 +123,39 @@ internal static class Canvases
         }
         Visit(canvas.Transform, parentMatrix, alpha, clipped, clip, canvas, camera, itemRoot: true);
 
-        if (!Drawn.TryGetValue(canvas, out var last)) Drawn[canvas] = last = new List<Entry>();
-        if (Same(last, Scratch)) return;
-        last.Clear();
-        last.AddRange(Scratch);
+        if (!Drawn.TryGetValue(canvas, out var last)) Drawn[canvas] = last = new Drawing();
+        if (Same(last.Entries, Scratch)) return;
+        if (TryRewriteInPlace(canvas, last)) return;
+        last.Entries.Clear();
+        last.Entries.AddRange(Scratch);
         Write(canvas, last);
+    }
+
+    /// <summary>
+    /// When only the triangles of some graphics changed, not how many there are nor how they draw, those
+    /// graphics' parts of the mesh are written again and the rest stays: a changed label costs its own vertices.
+    /// </summary>
+    private static bool TryRewriteInPlace(Canvas canvas, Drawing last)
+    {
+        var entries = last.Entries;
+        if (entries.Count != Scratch.Count) return false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            Entry a = entries[i], b = Scratch[i];
+            if (a == b) continue;
+            if (a.Graphic != b.Graphic || a.Material != b.Material || a.MaterialColor != b.MaterialColor || a.Texture != b.Texture
+                || a.Clipped != b.Clipped || a.Clip != b.Clip || b.Graphic.TriangleStream.Count != last.Spans[i].Count) return false;
+        }
+        var mesh = canvas.Mesh;
+        var channels = canvas.ExtraVertexChannels;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i] == Scratch[i]) continue;
+            entries[i] = Scratch[i];
+            mesh.Overwrite(last.Spans[i].First, Scratch[i].Graphic.TriangleStream, Scratch[i].Matrix, Scratch[i].Alpha, channels);
+        }
+        mesh.Seal();
+        return true;
     }
 
     private static void Visit(Transform t, Matrix4x4 parent, float alpha, bool clipped, Rect clip, Canvas canvas, Camera? camera, bool itemRoot)
@@ -173,24 +208,21 @@ internal static class Canvases
         return true;
     }
 
-    private static void Write(Canvas canvas, List<Entry> entries)
+    private static void Write(Canvas canvas, Drawing drawing)
     {
         var mesh = canvas.Mesh;
         mesh.Clear();
         var channels = canvas.ExtraVertexChannels;
+        var entries = drawing.Entries;
+        drawing.Spans.Clear();
         for (int e = 0; e < entries.Count; e++)
         {
             var entry = entries[e];
             var stream = entry.Graphic.TriangleStream;
-            if (stream.Count == 0) continue;
             int first = mesh.VertexCount;
-            for (int i = 0; i < stream.Count; i++)
-            {
-                var v = stream[i];
-                var c = v.Color;
-                if (entry.Alpha < 1f) c = c with { A = (byte)MathF.Round(c.A * entry.Alpha) };
-                mesh.Add(Vector3.Transform(v.Position, entry.Matrix), new Vector2(v.Uv0.X, 1f - v.Uv0.Y), c, v, channels);
-            }
+            drawing.Spans.Add((first, stream.Count));
+            if (stream.Count == 0) continue;
+            for (int i = 0; i < stream.Count; i++) mesh.Add(stream[i], entry.Matrix, entry.Alpha, channels);
             int count = mesh.VertexCount - first;
             var batches = mesh.Batches;
             if (batches.Count > 0)

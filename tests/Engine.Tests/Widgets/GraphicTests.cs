@@ -61,6 +61,33 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void AChangedLabelRebuildsAloneAndItsPartOfTheCanvasFollowsAsItMoves()
+    {
+        var font = Font();
+        var canvas = OverlayCanvas();
+        var first = Label(canvas.Transform, "ab", font, new Vector2(40, 30), "First");
+        var second = Label(canvas.Transform, "cd", font, new Vector2(40, 30), "Second");
+        var third = Label(canvas.Transform, "ef", font, new Vector2(40, 30), "Third");
+        _world.Step();
+
+        second.Text = "xy";
+        ((RectTransform)third.Transform).AnchoredPosition = new Vector2(100, 0);
+        _world.Step();
+
+        Assert.Equal((1, 2, 1), (first.RebuildCount, second.RebuildCount, third.RebuildCount));
+        var positions = canvas.LastMesh.Positions;
+        Assert.Equal(36, positions.Length);
+        // The canvas is in screen pixels with its centre at (568, 320): the third label moved 100 to the right.
+        Assert.Equal(568 + third.TriangleStream[0].Position.X + 100, positions[24].X, 3);
+        Assert.Equal(568 + first.TriangleStream[0].Position.X, positions[0].X, 3);
+
+        second.Text = "xyz";   // a longer text: the mesh is written afresh
+        _world.Step();
+        Assert.Equal(42, canvas.LastMesh.VertexCount);
+        Assert.Equal(568 + third.TriangleStream[0].Position.X + 100, canvas.LastMesh.Positions[30].X, 3);
+    }
+
+    [Fact]
     public void AShadowCopyOfSixVerticesByOneAndMinusOneGivesTwelveTheCopyFirst()
     {
         var o = new SceneObject("Shadowed");
