@@ -27,6 +27,10 @@ internal static class Canvases
     {
         public readonly List<Entry> Entries = new();
         public readonly List<(int First, int Count)> Spans = new();
+        public readonly List<Rect> Footprints = new();
+        public readonly List<int> Depths = new();
+        public readonly List<int> Keys = new();
+        public readonly List<int> Order = new();
     }
 
     static Canvases() => EnginePlayer.Ended += () =>
@@ -145,6 +149,10 @@ internal static class Canvases
             if (a == b) continue;
             if (a.Graphic != b.Graphic || a.Material != b.Material || a.MaterialColor != b.MaterialColor || a.Texture != b.Texture
                 || a.Clipped != b.Clipped || a.Clip != b.Clip || b.Graphic.TriangleStream.Count != last.Spans[i].Count) return false;
+            // What it now covers must stay within what the batch order was worked out for.
+            var old = last.Footprints[i];
+            var now = Footprint(b);
+            if (now.X < old.X || now.Y < old.Y || now.XMax > old.XMax || now.YMax > old.YMax) return false;
         }
         var mesh = canvas.Mesh;
         var channels = canvas.ExtraVertexChannels;
@@ -208,19 +216,29 @@ internal static class Canvases
         return true;
     }
 
+    /// <summary>
+    /// Writes the canvas's triangles and batches. Graphics draw in hierarchy order except where nothing overlaps:
+    /// each gets a depth one above the deepest earlier graphic it overlaps that draws differently (the same as
+    /// an overlapped one that draws alike), and within a depth graphics that draw alike go together, so a window
+    /// of alternating labels and images that do not overlap needs one batch per kind, not one per element.
+    /// </summary>
     private static void Write(Canvas canvas, Drawing drawing)
     {
         var mesh = canvas.Mesh;
         mesh.Clear();
         var channels = canvas.ExtraVertexChannels;
         var entries = drawing.Entries;
+        PlanOrder(drawing);
         drawing.Spans.Clear();
-        for (int e = 0; e < entries.Count; e++)
+        for (int e = 0; e < entries.Count; e++) drawing.Spans.Add(default);
+        var order = drawing.Order;
+        for (int o = 0; o < order.Count; o++)
         {
+            int e = order[o];
             var entry = entries[e];
             var stream = entry.Graphic.TriangleStream;
             int first = mesh.VertexCount;
-            drawing.Spans.Add((first, stream.Count));
+            drawing.Spans[e] = (first, stream.Count);
             if (stream.Count == 0) continue;
             for (int i = 0; i < stream.Count; i++) mesh.Add(stream[i], entry.Matrix, entry.Alpha, channels);
             int count = mesh.VertexCount - first;
@@ -238,6 +256,68 @@ internal static class Canvases
             batches.Add(new CanvasBatch(first, count, entry.Texture, entry.Material, entry.MaterialColor, entry.Clipped, entry.Clip));
         }
         mesh.Seal();
+    }
+
+    private static bool DrawsAlike(in Entry a, in Entry b) =>
+        a.Texture == b.Texture && a.Material == b.Material && a.MaterialColor == b.MaterialColor
+        && a.Clipped == b.Clipped && (!a.Clipped || a.Clip == b.Clip);
+
+    /// <summary>The box a graphic's triangles cover in the canvas mesh's space (x and y).</summary>
+    private static Rect Footprint(in Entry e)
+    {
+        var r = e.Graphic.LocalBounds;
+        var m = e.Matrix;
+        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+        return Rect.FromMinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static void PlanOrder(Drawing d)
+    {
+        var entries = d.Entries;
+        int n = entries.Count;
+        d.Footprints.Clear();
+        d.Depths.Clear();
+        d.Keys.Clear();
+        d.Order.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            var footprint = Footprint(e);
+            d.Footprints.Add(footprint);
+            int depth = 0, key = i;
+            bool empty = e.Graphic.TriangleStream.Count == 0;
+            for (int j = 0; j < i; j++)
+            {
+                bool alike = DrawsAlike(entries[j], e);
+                if (alike && key == i) key = d.Keys[j];
+                if (empty || entries[j].Graphic.TriangleStream.Count == 0 || !Overlap(d.Footprints[j], footprint)) continue;
+                depth = Math.Max(depth, alike ? d.Depths[j] : d.Depths[j] + 1);
+            }
+            d.Depths.Add(depth);
+            d.Keys.Add(key);
+            d.Order.Add(i);
+        }
+        // By depth, then by kind (first seen), then in hierarchy order: an insertion sort keeps it stable and allocates nothing.
+        var order = d.Order;
+        for (int i = 1; i < n; i++)
+        {
+            int x = order[i], j = i - 1;
+            while (j >= 0 && Before(d, x, order[j])) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
+        }
+    }
+
+    private static bool Before(Drawing d, int a, int b)
+    {
+        if (d.Depths[a] != d.Depths[b]) return d.Depths[a] < d.Depths[b];
+        if (d.Keys[a] != d.Keys[b]) return d.Keys[a] < d.Keys[b];
+        return a < b;
     }
 
     /// <summary>The camera screen rectangles of masks are measured through; none for an overlay (pixels already).</summary>

@@ -126,8 +126,25 @@ public abstract class Graphic : Behaviour
             if (!RunEffects(ref skipped)) break;
         }
         _buffer.ReadTriangles(_stream);
+        LocalBounds = BoundsOf(_stream);
         RebuildCount++;
         StreamVersion++;
+    }
+
+    /// <summary>The box of the triangles in local space (x and y), what the canvas orders its batches by.</summary>
+    internal Rect LocalBounds { get; private set; }
+
+    private static Rect BoundsOf(List<WidgetVertex> stream)
+    {
+        if (stream.Count == 0) return default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < stream.Count; i++)
+        {
+            var p = stream[i].Position;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return Rect.FromMinMax(minX, minY, maxX, maxY);
     }
 
     /// <summary>True when an effect failed and was added to the skipped ones, so the mesh needs building again.</summary>

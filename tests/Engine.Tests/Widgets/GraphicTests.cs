@@ -242,13 +242,32 @@ public sealed class GraphicTests : IDisposable
         _world.Step();
 
         var batches = canvas.LastMesh.Batches;
-        Assert.Equal(3, batches.Count);
-        Assert.Equal((false, 6), (batches[0].Clipped, batches[0].Count));   // the outer mask's own image, unclipped
+        Assert.Equal(2, batches.Count);
+        // The outer mask's own image, unclipped, with the free one that draws alike and covers nothing between them.
+        Assert.Equal((false, 12), (batches[0].Clipped, batches[0].Count));
         Assert.True(batches[1].Clipped);
         // Outer: x 468..668, y 270..370; inner: x 598..698, y 170..470; their intersection:
         Assert.Equal(Rect.FromMinMax(598, 270, 668, 370), batches[1].Clip);
         Assert.Equal(6, batches[1].Count);   // the inner mask hides its own graphic
-        Assert.False(batches[2].Clipped);
+    }
+
+    [Fact]
+    public void GraphicsThatDoNotOverlapBatchByKindAndOverlappingOnesKeepTheirOrder()
+    {
+        var canvas = OverlayCanvas();
+        var a = PlainSprite("a");
+        var b = PlainSprite("b");
+        // A row of alternating pictures side by side, then one of "a" over the second "b".
+        for (int i = 0; i < 6; i++)
+            Element<Image>(canvas.Transform, $"I{i}", new Vector2(10, 10), new Vector2(i * 20, 0)).Sprite = i % 2 == 0 ? a : b;
+        Element<Image>(canvas.Transform, "Over", new Vector2(10, 10), new Vector2(60, 5)).Sprite = a;
+        _world.Step();
+
+        var batches = canvas.LastMesh.Batches;
+        Assert.Equal([a.Texture, b.Texture, a.Texture], batches.Select(x => x.Texture));
+        Assert.Equal([18, 18, 6], batches.Select(x => x.Count));
+        // The last batch is the one over "b": drawn after it.
+        Assert.Equal(568 + 60 - 5, canvas.LastMesh.Positions[batches[2].First].X, 3);
     }
 
     [Fact]
