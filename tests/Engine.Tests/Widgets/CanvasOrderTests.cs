@@ -80,6 +80,30 @@ public sealed class CanvasOrderTests : IDisposable
     }
 
     [Fact]
+    public void AWorldCanvasIsAnItemOfEveryCameraThatSeesItsLayer()
+    {
+        var ui = UiCamera();
+        var all = new SceneObject("All").Add<Camera>();
+        all.Transform.Position = new Vector3(0, 0, -10);
+        var none = new SceneObject("Blind").Add<Camera>();
+        none.Transform.Position = new Vector3(0, 0, -10);
+        none.CullingMask = 0;
+        var sign = OverlayCanvas("Sign", 7);
+        sign.Placement = CanvasPlacement.World;
+        // A world canvas keeps the placement it is given (here instead of the overlay's it had at first).
+        ((RectTransform)sign.Transform).AnchoredPosition = Vector2.Zero;
+        sign.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        Element<Image>(sign.Transform, "Board", new Vector2(100, 50));
+        _world.Step();
+
+        int Count(Camera c) => _world.LastFrame.Cameras.Single(f => f.Camera == c).Items.Count(i => i.Canvas is not null);
+        Assert.Equal((1, 1, 0), (Count(ui), Count(all), Count(none)));
+        Assert.Empty(_world.LastFrame.Overlay.Items);
+        // Placed by its own transform: a metre wide, at the origin.
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-0.5f, -0.25f, 0), new Vector3(0.5f, 0.25f, 0)), sign.LastMesh.WorldBounds);
+    }
+
+    [Fact]
     public void OverlaysComeAfterTheCamerasByOrderAndACameraCanvasOnlyInItsCamerasList()
     {
         var scene = new SceneObject("SceneCamera").Add<Camera>();

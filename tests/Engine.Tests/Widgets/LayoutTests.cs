@@ -78,7 +78,11 @@ public sealed class LayoutTests : IDisposable
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = 5;
         canvas.Owner.Add<CanvasFit>();
+        Element<Image>(canvas.Transform, "Back", new Vector2(100, 100));
         _world.Step();
+        int version = canvas.LastMesh.Version;
+        _world.Step(3);
+        Assert.Equal(version, canvas.LastMesh.Version);   // placed again each frame, unchanged: nothing is rewritten
 
         var rect = (RectTransform)canvas.Transform;
         Assert.Equal(1f, canvas.ScaleFactor);
