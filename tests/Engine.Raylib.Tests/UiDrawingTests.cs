@@ -89,7 +89,7 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void AMaskedCanvasDrawsAChineseLabelAndASlicedButtonThatABrightMaterialLightens()
+    public void AMaskedCanvasDrawsAChineseLabelAndASlicedButtonThatABrightMaterialLightensAndTheGreyOneGreys()
     {
         byte[] ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "WenQuanYiMicroHei.ttf"));
         var font = FontBuilder.Build("Welcome", ttf, Welcome.EnumerateRunes().Select(r => r.Value).Distinct().Order().ToArray(), [32], out _);
@@ -142,5 +142,10 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(0xC30000FFu, bright[442, Row(265)]);   // 150 × 1.3
         Assert.Equal(0x000082FFu, bright[450, Row(265)]);   // 100 × 1.3
         Assert.Equal(Panel, bright[380, Row(240)]);         // only the button's material changed
+
+        button.Material = new Material(Shaders.Find(Shaders.GreyUIName)!);
+        uint frame = Shot("grey")[442, Row(265)];
+        byte r = (byte)(frame >> 24), g = (byte)(frame >> 16), b = (byte)(frame >> 8);
+        Assert.True(r == g && g == b && Math.Abs(r - 45) <= 1, $"{frame:X8} is not the frame's grey");   // 0.299 × 150
     }
 }
