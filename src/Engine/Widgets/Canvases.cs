@@ -57,6 +57,8 @@ internal static class Canvases
     {
         for (int i = 0; i < Fits.Count; i++) Guard(Fits[i], static f => f.Apply());
         for (int i = 0; i < Enabled.Count; i++) Guard(Enabled[i], static c => c.Place());
+        // Outer groups first: a group's own rectangle may be a cell of the group above it.
+        SortByDepth(Layouts);
         for (int i = 0; i < Layouts.Count; i++) Guard(Layouts[i], static g => g.Place());
         for (int i = 0; i < Enabled.Count; i++)
         {
@@ -65,6 +67,25 @@ internal static class Canvases
             try { Build(canvas); }
             catch (Exception e) { EngineLog.Exception(e, canvas); }   // one broken canvas costs its own item
         }
+    }
+
+    private static void SortByDepth(List<LayoutGroup> groups)
+    {
+        for (int i = 1; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            int depth = Depth(g), j = i - 1;
+            while (j >= 0 && Depth(groups[j]) > depth) { groups[j + 1] = groups[j]; j--; }
+            groups[j + 1] = g;
+        }
+    }
+
+    private static int Depth(LayoutGroup g)
+    {
+        if (!g.IsAlive) return 0;
+        int d = 0;
+        for (var t = g.Transform.Parent; t is not null; t = t.Parent) d++;
+        return d;
     }
 
     /// <summary>The overlay canvases' items, by sorting layer, sorting order and creation, into the overlay list.</summary>

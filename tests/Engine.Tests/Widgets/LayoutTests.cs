@@ -99,6 +99,27 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(5, bottomLeft.Z, 3);
     }
 
+    [Fact]
+    public void AGridInACellOfAnotherIsPlacedAfterItsCellInTheSameFrame()
+    {
+        var canvas = OverlayCanvas();
+        var outerObject = Element<CanvasGroup>(canvas.Transform, "Outer", new Vector2(400, 100)).Owner;
+        // The inner group is made first, so it would be placed first were groups placed in the order they were made.
+        var inner = Element<GridLayoutGroup>(outerObject.Transform, "Inner", new Vector2(10, 10));
+        inner.CellSize = new Vector2(50, 50);
+        inner.ChildAlignment = TextAlign.MiddleCenter;   // where its cell goes depends on its own size
+        var outer = outerObject.Add<GridLayoutGroup>();
+        outer.CellSize = new Vector2(200, 100);
+        var leaf = Element<Image>(inner.Transform, "Leaf", new Vector2(5, 5));
+        _world.Step();
+
+        var corners = new Vector3[4];
+        leaf.RectTransform!.GetWorldCorners(corners);
+        // Inner fills the outer's first cell (200 × 100, its top-left at (-200, 50) from the canvas centre);
+        // the leaf's 50 × 50 cell is centred in it.
+        Assert.Equal(new Vector3(568 - 200 + 75, 320 + 50 - 25, 0), corners[1]);
+    }
+
     [Theory]
     [InlineData(GridCorner.UpperLeft, GridAxis.Horizontal, "0,0 1,0 2,0 0,1")]
     [InlineData(GridCorner.UpperRight, GridAxis.Horizontal, "2,0 1,0 0,0 2,1")]
