@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Widgets;
 
 namespace Engine;
 
@@ -37,6 +38,7 @@ internal static class RenderLists
 
     internal static void Build(FrameReport report)
     {
+        Canvases.Update();
         var renderers = RendererRegistry.All;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -54,6 +56,7 @@ internal static class RenderLists
             Fill(frame, cameras[c], markVisible: true);
             report.Cameras.Add(frame);
         }
+        Canvases.ListOverlays(report.Overlay);
         NoticeVisibility();
     }
 
@@ -95,6 +98,7 @@ internal static class RenderLists
         {
             var item = Candidates[i];
             if ((mask & (1 << item.Renderer.OwnerOrNull!.Layer)) == 0) continue;
+            if (item.OnlyCamera is { } only && only != camera) continue;
             if (!view.Sees(item.WorldBounds)) continue;
             if (markVisible) item.Renderer.VisibleFlag = true;
             Keys.Add(new SortKey(item.SortingLayerOrder, item.SortingOrder, view.DistanceOf(item.Position), item.CreationIndex, item.SubOrder, i));
@@ -141,7 +145,8 @@ internal static class RenderLists
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (batches.Count > 0 && batches[^1].Takes(item))
+            // A canvas item is cut into batches of its own; nothing joins it.
+            if (batches.Count > 0 && item.Canvas is null && items[batches[^1].First].Canvas is null && batches[^1].Takes(item))
             {
                 var last = batches[^1];
                 batches[^1] = last with { Count = last.Count + 1 };
