@@ -24,9 +24,16 @@ internal sealed class WorldPainter : IDisposable
     private static readonly int VertexSize = Marshal.SizeOf<Vertex>();
 
     private readonly SpriteTextures _textures = new();
+    private readonly RenderTargets _targets = new();
     private readonly ShaderLibrary _shaders;
+    /// <summary>One draw call: a range of the stream, drawn with a planned batch or one batch of a canvas item.</summary>
+    private struct Step
+    {
+        public int Start, End, Batch, CanvasBatch;
+    }
+
     private Vertex[] _stream = new Vertex[4096];
-    private int[] _batchEnds = new int[64];
+    private Step[] _steps = new Step[64];
     private uint _vao, _vbo;
     private int _vboCapacity;
 
@@ -38,86 +45,191 @@ internal sealed class WorldPainter : IDisposable
     public void Paint(FrameReport frame)
     {
         _textures.BeginFrame();
+        _targets.BeginFrame();
         frame.DrawCalls = 0;
         var cameras = frame.Cameras;
-        if (cameras.Count == 0) return;
-        Raylib.ClearBackground(GuiPainter.ToRaylib(cameras[0].Background, Engine.Color.White));
+        if (cameras.Count == 0 && frame.Overlay.Batches.Count == 0) return;
+        // Cameras with a target draw into it first, so the screen's cameras can show what they drew.
+        foreach (var view in cameras)
+            if (view.Target is { IsAlive: true } target && view.Camera.IsAlive) frame.DrawCalls += PaintInto(view, target);
+        bool cleared = false;
         Rlgl.DrawRenderBatchActive();   // what raylib still holds goes first
         Rlgl.DisableBackfaceCulling();  // a mirrored sprite turns its triangles round
         Rlgl.DisableDepthTest();
         try
         {
             foreach (var view in cameras)
-                if (view.Camera.IsAlive && view.Batches.Count > 0) frame.DrawCalls += PaintCamera(view);
+            {
+                if (view.Target is not null || !view.Camera.IsAlive) continue;
+                if (!cleared) { Raylib.ClearBackground(GuiPainter.ToRaylib(view.Background, Engine.Color.White)); cleared = true; }
+                if (view.Batches.Count > 0)
+                    frame.DrawCalls += PaintList(view, Matrix4x4.Transpose(WorldToWindow(view.Camera, view.PixelRect)), Screen.Width, Screen.Height);
+            }
+            // Overlay canvases are in screen pixels, over every camera.
+            if (frame.Overlay.Batches.Count > 0)
+                frame.DrawCalls += PaintList(frame.Overlay, Matrix4x4.Transpose(PixelsToWindow()), Screen.Width, Screen.Height);
+        }
+        finally { EndPaint(); }
+    }
+
+    /// <summary>One camera's list into a render texture, cleared to the camera's background first.</summary>
+    public int PaintInto(CameraFrame view, Engine.RenderTexture target)
+    {
+        var surface = _targets.Get(target);
+        Raylib.BeginTextureMode(surface);
+        try
+        {
+            Raylib.ClearBackground(GuiPainter.ToRaylib(view.Background, Engine.Color.White));
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            if (view.Batches.Count == 0) return 0;
+            var mvp = Matrix4x4.Transpose(WorldToWindow(view.Camera, view.PixelRect, target.Width, target.Height));
+            return PaintList(view, mvp, target.Width, target.Height);
         }
         finally
         {
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableShader();
-            Rlgl.DisableTexture();
-            Rlgl.DisableScissorTest();
-            Rlgl.EnableBackfaceCulling();
+            EndPaint();
+            Raylib.EndTextureMode();
         }
     }
 
-    private int PaintCamera(CameraFrame view)
+    /// <summary>A render texture's pixels, rows top to bottom.</summary>
+    public unsafe byte[] ReadTarget(Engine.RenderTexture target)
+    {
+        var surface = _targets.Get(target);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromTexture(surface.Texture);
+        try
+        {
+            // The device keeps the bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[target.Width * target.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, pixels, 0, Math.Min(pixels.Length, image.Width * image.Height * 4));
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static void EndPaint()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private int PaintList(CameraFrame view, in Matrix4x4 mvp, int surfaceWidth, int surfaceHeight)
     {
         var items = view.Items;
         var batches = view.Batches;
-        if (_batchEnds.Length < batches.Count) _batchEnds = new int[batches.Count * 2];
-        int count = 0;
+        int count = 0, steps = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            if (items[batch.First].Canvas is { } canvas)
+            {
+                // A canvas item: its own batches, one draw call each.
+                for (int k = 0; k < canvas.Batches.Count; k++)
+                {
+                    var cb = canvas.Batches[k];
+                    int start = count;
+                    count = AppendCanvas(canvas, cb.First, cb.Count, count);
+                    AddStep(ref steps, start, count, b, k);
+                }
+                continue;
+            }
+            int first = count;
             for (int i = batch.First; i < batch.First + batch.Count; i++) count = Append(items[i], count);
-            _batchEnds[b] = count;
+            AddStep(ref steps, first, count, b, -1);
         }
         if (count == 0) return 0;
         Upload(count);
 
         var area = view.PixelRect;
-        bool clipped = area.X > 0 || area.Y > 0 || area.XMax < Screen.Width || area.YMax < Screen.Height;
-        if (clipped)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-        }
-        var mvp = Matrix4x4.Transpose(WorldToWindow(view.Camera, area));
-        int calls = 0, start = 0;
+        bool clipped = area.X > 0 || area.Y > 0 || area.XMax < surfaceWidth || area.YMax < surfaceHeight;
+        if (clipped) Scissor(area);
+        bool scissored = clipped;
+        int calls = 0;
         Rlgl.EnableVertexArray(_vao);
-        for (int b = 0; b < batches.Count; b++)
+        for (int s = 0; s < steps; s++)
         {
-            int end = _batchEnds[b];
-            if (end > start)
+            var step = _steps[s];
+            if (step.End <= step.Start) continue;
+            var batch = batches[step.Batch];
+            if (step.CanvasBatch >= 0)
             {
-                Bind(batches[b], mvp);
-                Rlgl.DrawVertexArray(start, end - start);
-                calls++;
+                var cb = items[batch.First].Canvas!.Batches[step.CanvasBatch];
+                if (cb.Clipped)
+                {
+                    Scissor(clipped ? cb.Clip.Intersect(area) : cb.Clip);
+                    scissored = true;
+                }
+                else
+                {
+                    if (clipped) Scissor(area);
+                    else if (scissored) Rlgl.DisableScissorTest();
+                    scissored = clipped;
+                }
+                Bind(cb.Texture, cb.Material, cb.MaterialColor, null, mvp);
             }
-            start = end;
+            else
+            {
+                if (scissored && !clipped) { Rlgl.DisableScissorTest(); scissored = false; }
+                else if (clipped) Scissor(area);
+                Bind(batch.Texture, batch.Material, batch.MaterialColor, batch.Block, mvp);
+            }
+            Rlgl.DrawVertexArray(step.Start, step.End - step.Start);
+            calls++;
         }
         Rlgl.DisableVertexArray();
-        if (clipped) Rlgl.DisableScissorTest();
+        if (scissored) Rlgl.DisableScissorTest();
         return calls;
     }
 
-    private void Bind(in RenderBatch batch, in Matrix4x4 mvp)
+    private void AddStep(ref int steps, int start, int end, int batch, int canvasBatch)
     {
-        var program = _shaders.Get(batch.Shader);
+        if (steps == _steps.Length) Array.Resize(ref _steps, steps * 2);
+        _steps[steps++] = new Step { Start = start, End = end, Batch = batch, CanvasBatch = canvasBatch };
+    }
+
+    private static void Scissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    /// <summary>Adds a canvas batch's triangles, already in world space (or screen pixels), to the stream.</summary>
+    private int AppendCanvas(Engine.Widgets.CanvasMesh canvas, int first, int vertices, int count)
+    {
+        Reserve(count + vertices);
+        var positions = canvas.Positions;
+        var uvs = canvas.Uvs;
+        var colors = canvas.Colors;
+        int end = Math.Min(first + vertices, positions.Length);
+        for (int i = first; i < end; i++) Put(count++, positions[i], uvs[i], colors[i]);
+        return count;
+    }
+
+    private void Bind(Engine.Texture2D? texture0, Material material, Color materialColor, PropertyBlock? block, in Matrix4x4 mvp)
+    {
+        var program = _shaders.Get(material.Shader);
         Rlgl.EnableShader(program.Shader.Id);
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, mvp);
-        var material = batch.Material;
         foreach (var p in material.Floats) SetFloat(program, p.Key, p.Value);
         foreach (var p in material.Vectors) SetVector(program, p.Key, p.Value);
         foreach (var p in material.Colors) SetVector(program, p.Key, p.Value);
-        if (batch.Block is { } block)
+        if (block is not null)
         {
             foreach (var p in block.FloatTable) SetFloat(program, p.Key, p.Value);
             foreach (var p in block.ColorTable) SetVector(program, p.Key, p.Value);
         }
         // Last, so that it wins over the same name among the material's colours: the batch's own "_Color".
-        if (program.Color >= 0) SetVector(program, program.Color, batch.MaterialColor);
-        uint texture = batch.Texture is { IsAlive: true } t ? _textures.Get(t).Id : Rlgl.GetTextureIdDefault();
+        if (program.Color >= 0) SetVector(program, program.Color, materialColor);
+        uint texture = texture0 is { IsAlive: true } t ? _textures.Get(t).Id : Rlgl.GetTextureIdDefault();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         if (program.Texture0 >= 0) SetSlot(program.Texture0, 0);
@@ -225,11 +337,13 @@ internal sealed class WorldPainter : IDisposable
     /// World to the window's clip space through the camera's view and its pixel rectangle (origin bottom-left,
     /// as the window's own clip space is), in row-vector form.
     /// </summary>
-    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area)
+    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area) => WorldToWindow(camera, area, Screen.Width, Screen.Height);
+
+    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area, int surfaceWidth, int surfaceHeight)
     {
         var t = camera.Transform;
         var view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        float sw = Math.Max(1, surfaceWidth), sh = Math.Max(1, surfaceHeight);
         float kx = area.Width / sw, ky = area.Height / sh;
         float tx = (2 * area.X + area.Width) / sw - 1, ty = (2 * area.Y + area.Height) / sh - 1;
         float aspect = area.Height > 0 ? area.Width / area.Height : 1;
@@ -255,10 +369,58 @@ internal sealed class WorldPainter : IDisposable
         return view * p;
     }
 
+    /// <summary>Screen pixels (origin bottom-left) to the window's clip space, in row-vector form.</summary>
+    internal static Matrix4x4 PixelsToWindow()
+    {
+        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        var p = default(Matrix4x4);
+        p.M11 = 2 / sw;
+        p.M22 = 2 / sh;
+        p.M41 = -1;
+        p.M42 = -1;
+        p.M44 = 1;
+        return p;
+    }
+
     public void Dispose()
     {
         ReleaseBuffers();
+        _targets.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
+    }
+}
+
+/// <summary>The device's surfaces of the engine's render textures, freed once their texture is destroyed.</summary>
+internal sealed class RenderTargets : IDisposable
+{
+    private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.RenderTexture> _gone = new();
+
+    public int LiveCount => _live.Count;
+
+    public RenderTexture2D Get(Engine.RenderTexture texture)
+    {
+        if (_live.TryGetValue(texture, out var surface)) return surface;
+        surface = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        _live[texture] = surface;
+        return surface;
+    }
+
+    public void BeginFrame()
+    {
+        foreach (var t in _live.Keys) if (!t.IsAlive) _gone.Add(t);
+        foreach (var t in _gone)
+        {
+            Raylib.UnloadRenderTexture(_live[t]);
+            _live.Remove(t);
+        }
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _live.Values) Raylib.UnloadRenderTexture(s);
+        _live.Clear();
     }
 }

@@ -14,15 +14,33 @@ public sealed class FrameReport
     /// </summary>
     public List<CameraFrame> Cameras { get; } = new();
 
-    /// <summary>The batches the cameras' lists were cut into: the draw calls a window should need.</summary>
+    /// <summary>
+    /// The screen-overlay canvases, sorted, drawn in screen pixels after every camera and before the GUI pass.
+    /// Its <see cref="CameraFrame.Camera"/> is null.
+    /// </summary>
+    public CameraFrame Overlay { get; } = new();
+
+    /// <summary>
+    /// The batches the cameras' lists and the overlay were cut into, a canvas item counting its own batches:
+    /// the draw calls a window should need.
+    /// </summary>
     public int BatchCount
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < Cameras.Count; i++) n += Cameras[i].Batches.Count;
+            int n = Count(Overlay);
+            for (int i = 0; i < Cameras.Count; i++) n += Count(Cameras[i]);
             return n;
         }
+    }
+
+    private static int Count(CameraFrame frame)
+    {
+        int n = 0;
+        var batches = frame.Batches;
+        for (int b = 0; b < batches.Count; b++)
+            n += frame.Items[batches[b].First].Canvas is { } canvas ? canvas.Batches.Count : 1;
+        return n;
     }
 
     /// <summary>Draw calls the backend made for the cameras' lists; 0 headless.</summary>
@@ -34,14 +52,20 @@ public sealed class FrameReport
     /// <summary>Screenshot files requested during the frame (absolute paths), written at its end.</summary>
     public List<string> ScreenshotRequests { get; } = new();
 
+    /// <summary>What the null sound device was asked for this frame, in order: plays, stops, pauses, volume and mute changes.</summary>
+    public List<SoundEvent> Sounds { get; } = new();
+
     /// <summary>Called by the player at the start of each frame.</summary>
     internal void Reset(int frameCount)
     {
         FrameCount = frameCount;
         GuiCalls.Clear();
         Cameras.Clear();
+        Overlay.Items.Clear();
+        Overlay.Batches.Clear();
         DrawCalls = 0;
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();
+        Sounds.Clear();
     }
 }

@@ -35,6 +35,19 @@ public sealed class BuilderPartsTests : IDisposable
     }
 
     [Fact]
+    public void TheScanAlsoReadsTheServersSourcesButNotTheirBuildOutput()
+    {
+        Put("content/a.lua", "print('你')");
+        Put("server/Notices.cs", "const string Full = \"服务器已满\";");
+        Put("server/obj/Debug/Gen.cs", "// 忽略");
+        Put("server/bin/x.json", "\"忽略\"");
+
+        int[] codepoints = CharacterScan.Collect(Path.Combine(_folder, "content"), null, Path.Combine(_folder, "server"));
+
+        Assert.Equal("你服务器已满".EnumerateRunes().Select(r => r.Value).Order(), codepoints.Where(c => c >= 128));
+    }
+
+    [Fact]
     public void ACharacterTheFaceLacksIsLeftOutOfTheFontAndNamed()
     {
         string ttf = Path.Combine(BuiltContent.RepositoryRoot(), "content", "fonts", "WenQuanYiMicroHei.ttf");

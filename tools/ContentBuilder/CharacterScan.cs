@@ -8,8 +8,14 @@ internal static class CharacterScan
     /// <summary>Files whose text can reach the screen.</summary>
     public static readonly string[] TextExtensions = [".lua", ".json", ".xml", ".txt"];
 
-    /// <summary>Sorted codepoints: 32 to 126, then every printable non-ASCII character of the text files under the folder.</summary>
-    public static int[] Collect(string contentFolder, string? exclude = null)
+    /// <summary>Sources of programs whose texts reach the screen too (the local servers' messages): C# besides the text files.</summary>
+    public static readonly string[] SourceExtensions = [".cs", .. TextExtensions];
+
+    /// <summary>
+    /// Sorted codepoints: 32 to 126, then every printable non-ASCII character of the text files under the folder
+    /// and of the sources under each of <paramref name="sourceFolders"/> (build output left out).
+    /// </summary>
+    public static int[] Collect(string contentFolder, string? exclude = null, params string[] sourceFolders)
     {
         string? skip = exclude is null ? null : Path.GetFullPath(exclude) + Path.DirectorySeparatorChar;
         var codepoints = new SortedSet<int>();
@@ -19,6 +25,17 @@ internal static class CharacterScan
             if (skip is not null && Path.GetFullPath(file).StartsWith(skip, StringComparison.Ordinal)) continue;
             if (!TextExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)) continue;
             AddText(codepoints, File.ReadAllText(file, Encoding.UTF8));
+        }
+        foreach (string folder in sourceFolders)
+        {
+            string root = Path.GetFullPath(folder);
+            foreach (string file in ContentFiles.Under(root))
+            {
+                string relative = ContentFiles.Relative(root, file);
+                if (relative.Split('/').Any(s => s is "bin" or "obj")) continue;
+                if (!SourceExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)) continue;
+                AddText(codepoints, File.ReadAllText(file, Encoding.UTF8));
+            }
         }
         return codepoints.ToArray();
     }

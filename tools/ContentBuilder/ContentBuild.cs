@@ -72,7 +72,9 @@ internal static class ContentBuild
     private static List<(string Name, byte[] Bytes)> BuildFonts(string content)
     {
         string fontFolder = Path.Combine(content, "fonts");
-        int[] codepoints = CharacterScan.Collect(content, exclude: fontFolder);
+        // The local servers' texts (notices, errors) are shown by the client as well.
+        string devServer = Path.GetFullPath(Path.Combine(content, "..", "tools", "DevServer"));
+        int[] codepoints = CharacterScan.Collect(content, fontFolder, Directory.Exists(devServer) ? [devServer] : []);
         var fonts = new List<(string, byte[])>();
         foreach (string file in ContentFiles.Under(fontFolder).Where(f => Path.GetExtension(f).Equals(".ttf", StringComparison.OrdinalIgnoreCase)))
         {

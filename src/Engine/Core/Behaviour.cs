@@ -78,6 +78,9 @@ public abstract class Behaviour : Component
     protected virtual void OnParentChanged() { }
     protected virtual void OnImmediateGui(ImmediateGui gui) { }
 
+    /// <summary>False when every renderer of the object has left every camera's view; true when one comes back.</summary>
+    protected virtual void OnVisibilityChanged(bool visible) { }
+
     // ----- stepwise tasks -----
 
     /// <summary>Runs the task to its first yield inside this call.</summary>
@@ -214,6 +217,12 @@ public abstract class Behaviour : Component
     {
         if (!_enabledState) return;
         try { OnFocusNotification(focused); }
+        catch (Exception e) { EngineLog.Exception(e, this); }
+    }
+    internal void CallVisibility(bool visible)
+    {
+        if (!_woken || !_enabledState) return;
+        try { OnVisibilityChanged(visible); }
         catch (Exception e) { EngineLog.Exception(e, this); }
     }
     internal void CallQuitting() { if (_woken) Guard(static b => b.OnQuitting()); }

@@ -8,6 +8,10 @@ public sealed class SceneObject : EngineObject
     public const string DefaultTag = "Untagged";
 
     private readonly List<Component> _components = new(2);
+
+    /// <summary>Some renderer of this object was in a camera's list in the last rendered frame.</summary>
+    internal bool SeenByCamera;
+    internal int VisibilityCheckFrame = -1;
     private string _tag = DefaultTag;
     private int _layer;
     private bool _activeSelf = true;

@@ -18,6 +18,12 @@ public static class Shaders
     /// <summary>What renderers without a material draw with: vertex × renderer colour × "_Color" × texture.</summary>
     public const string DefaultSpriteName = "Sprites/Default";
 
+    /// <summary>What UI elements without a material draw with: vertex colour × "_Color" × texture.</summary>
+    public const string DefaultUIName = "UI/Default";
+
+    /// <summary>The UI look of something that cannot be used: the default UI colour turned to its grey.</summary>
+    public const string GreyUIName = "UI/Grey";
+
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
 
     static Shaders() => EnginePlayer.Ended += () => { lock (ByName) ByName.Clear(); };
@@ -37,6 +43,8 @@ public static class Shaders
     }
 
     public static Shader DefaultSprite => Find(DefaultSpriteName)!;
+
+    public static Shader DefaultUI => Find(DefaultUIName)!;
 }
 
 /// <summary>
@@ -54,8 +62,19 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
     private static Material? _defaultSprite;
+    private static Material? _defaultUI;
 
-    static Material() => EnginePlayer.Ended += () => _defaultSprite = null;
+    static Material() => EnginePlayer.Ended += () => _defaultSprite = _defaultUI = null;
+
+    /// <summary>The material of every UI element that has none. One per player.</summary>
+    public static Material DefaultUI
+    {
+        get
+        {
+            if (_defaultUI is { IsAlive: true } m) return m;
+            return _defaultUI = new Material(Shaders.DefaultUI) { Name = "Default UI Material" };
+        }
+    }
 
     /// <summary>
     /// The material of every renderer that has none; its "_Color" tints them all (a night tint, say).

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Widgets;
 
 namespace Engine;
 
@@ -40,7 +41,13 @@ public readonly record struct RenderItem(
     /// <summary>World-space box of what the item covers.</summary>
     public Bounds WorldBounds { get; init; }
 
-    public bool IsQuad => Geometry is null;
+    /// <summary>A canvas item: the canvas's triangles and batches, drawn as they are, each batch one draw call.</summary>
+    public CanvasMesh? Canvas { get; init; }
+
+    /// <summary>When set, only this camera lists the item (a canvas that fills one camera's view).</summary>
+    public Camera? OnlyCamera { get; init; }
+
+    public bool IsQuad => Geometry is null && Canvas is null;
 
     /// <summary>The tint a plain vertex gets before the texture: renderer colour × "_Color".</summary>
     public Color DrawnColor => Color * MaterialColor;

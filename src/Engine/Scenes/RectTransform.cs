@@ -106,6 +106,61 @@ public sealed class RectTransform : Transform
         for (int i = 0; i < 4; i++) four[i] = Vector3.Transform(four[i], m);
     }
 
+    /// <summary>
+    /// The point of this rectangle's plane under a screen point (pixels, origin bottom-left) seen through the
+    /// camera; without a camera the screen point is taken as a world point (a screen-overlay canvas is in
+    /// pixels). False when the view runs parallel to the plane or the plane is behind the camera.
+    /// </summary>
+    public bool ScreenPointToWorld(Vector2 screen, Camera? camera, out Vector3 world)
+    {
+        ThrowIfGone();
+        SyncChain();
+        var origin = Position;
+        var normal = Vector3.Transform(-Vector3.UnitZ, Rotation);
+        if (camera is null)
+        {
+            // Straight into the screen from the point, onto the plane.
+            var from = new Vector3(screen, 0);
+            if (MathF.Abs(normal.Z) < 1e-6f) { world = default; return false; }
+            float t0 = Vector3.Dot(origin - from, normal) / normal.Z;
+            world = from + Vector3.UnitZ * t0;
+            return true;
+        }
+        var ray = camera.RayThroughScreenPoint(screen);
+        float facing = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) { world = default; return false; }
+        float t = Vector3.Dot(origin - ray.Origin, normal) / facing;
+        if (t < 0) { world = default; return false; }
+        world = ray.Origin + ray.Direction * t;
+        return true;
+    }
+
+    /// <summary>The screen point (pixels, origin bottom-left) in this rectangle's local space; see <see cref="ScreenPointToWorld"/>.</summary>
+    public bool ScreenPointToLocal(Vector2 screen, Camera? camera, out Vector2 local)
+    {
+        if (!ScreenPointToWorld(screen, camera, out var world)) { local = default; return false; }
+        var p = ToLocal(world);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    /// <summary>A point of this rectangle's local space on the screen (pixels, origin bottom-left); z is the distance in front of the camera.</summary>
+    public Vector3 LocalToScreenPoint(Vector2 local, Camera? camera)
+    {
+        ThrowIfGone();
+        SyncChain();
+        var world = ToWorld(new Vector3(local, 0));
+        return camera is null ? world : camera.WorldToScreenPoint(world);
+    }
+
+    /// <summary>Whether the screen point falls inside the rectangle, seen through the camera (none for an overlay).</summary>
+    public bool ContainsScreenPoint(Vector2 screen, Camera? camera)
+    {
+        if (!ScreenPointToLocal(screen, camera, out var local)) return false;
+        var r = Rect;
+        return local.X >= r.X && local.X <= r.XMax && local.Y >= r.Y && local.Y <= r.YMax;
+    }
+
     private Rect ParentRect() => Parent is RectTransform p ? p.Rect : default;
 
     /// <summary>The local x and y the anchors give, for the parent as it is now.</summary>

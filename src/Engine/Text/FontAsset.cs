@@ -12,8 +12,65 @@ public sealed class FontAsset : EngineObject
     /// <summary>The kind name fonts are stored under in packages and built-in resources.</summary>
     public const string KindName = "font";
 
+    /// <summary>The CJK font the engine ships, as a built-in resource under "Fonts/".</summary>
+    public const string BundledName = "WenQuanYiMicroHei";
+
     private static readonly List<FontAsset> Loaded = new();
     private static readonly object LoadedGate = new();
+    private static readonly Dictionary<string, FontAsset> DeviceFonts = new(StringComparer.Ordinal);
+    private static FontAsset? _bundled;
+    private static bool _bundledMissingReported;
+
+    static FontAsset() => EnginePlayer.Ended += () =>
+    {
+        lock (LoadedGate)
+        {
+            DeviceFonts.Clear();
+            _bundled = null;
+            _bundledMissingReported = false;
+        }
+    };
+
+    /// <summary>
+    /// The bundled CJK font: a loaded font of that name, else the built-in resource "Fonts/WenQuanYiMicroHei";
+    /// null (after one error) when neither is there.
+    /// </summary>
+    public static FontAsset? Bundled
+    {
+        get
+        {
+            if (_bundled is { IsAlive: true } b) return b;
+            // After one miss only a font loaded under the name can still answer: the resources are not searched again.
+            var font = ByName(BundledName) ?? (_bundledMissingReported ? null : BuiltInResources.Load<FontAsset>("Fonts/" + BundledName));
+            if (font is null)
+            {
+                if (!_bundledMissingReported) EngineLog.Error($"The bundled font {BundledName} is neither loaded nor among the built-in resources.");
+                _bundledMissingReported = true;
+                return null;
+            }
+            return _bundled = font;
+        }
+    }
+
+    /// <summary>
+    /// A font of the device by name. There are none here: the first request for a name logs one warning naming it
+    /// and it is answered, then and later, by the bundled font.
+    /// </summary>
+    public static FontAsset? Device(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (LoadedGate)
+            if (DeviceFonts.TryGetValue(name, out var known) && known.IsAlive) return known;
+        var bundled = Bundled;
+        if (bundled is null) return null;
+        lock (LoadedGate)
+        {
+            if (DeviceFonts.TryAdd(name, bundled))
+                EngineLog.Warning($"Device font \"{name}\" is not on this device; {BundledName} stands in for it.");
+            else DeviceFonts[name] = bundled;
+        }
+        return bundled;
+    }
 
     private readonly SizeTable[] _tables;   // ascending by size
     private readonly HashSet<(int Codepoint, int Size)> _reportedMissing = new();

@@ -17,6 +17,7 @@ public sealed class LoadingTipCanvasTests : IDisposable
         LoadingTipCanvas.Clear();
         _world = new TestWorld();
         _fakes.Install();
+        TestFonts.Bundled("检查资源中");
     }
 
     public void Dispose()
@@ -28,7 +29,15 @@ public sealed class LoadingTipCanvasTests : IDisposable
         _world.Dispose();
     }
 
-    private List<GuiCall> Labels() => _world.LastFrame.GuiCalls.Where(c => c.Kind == GuiCallKind.Label).ToList();
+    /// <summary>What the canvas shows: the tip, then the bar's percentage when the bar is on.</summary>
+    private static List<string> Shown()
+    {
+        var canvas = SceneObject.Find("LoadingTipCanvas")!.Get<LoadingTipCanvas>()!;
+        var shown = new List<string>();
+        if (canvas.TipLabel!.IsEnabledAndActive) shown.Add(canvas.TipLabel.Text);
+        if (canvas.PercentLabel!.IsEnabledAndActive) shown.Add(canvas.PercentLabel.Text);
+        return shown;
+    }
 
     /// <summary>The start scene data's layout: the canvas under "UIRoot", the scene root woken last.</summary>
     private static StartUpScene MakeScene()
@@ -45,21 +54,24 @@ public sealed class LoadingTipCanvasTests : IDisposable
     {
         _fakes.TablesDone = false;
         MakeScene();
-        _world.Step();
-        // Drawn on the frame after the tip was set, as the GUI pass runs after the frame's updates.
-        _world.Step();
-        Assert.Equal(["initingLoadXml:0"], Labels().Select(l => l.Text));
+        _world.Step(2);
+        Assert.Equal(["initingLoadXml:0"], Shown());
 
         _fakes.TablesDone = true;
         _world.Step(4);
-        var labels = Labels();
-        Assert.Equal(["loadingNotice:42", "42%"], labels.Select(l => l.Text));
-        Assert.True(labels[1].Style.Background);
-        Assert.True(labels[1].Rect.Y > labels[0].Rect.Y);   // the bar sits below the tip
+        Assert.Equal(["loadingNotice:42", "42%"], Shown());
+        var tipCanvas = SceneObject.Find("LoadingTipCanvas")!.Get<LoadingTipCanvas>()!;
+        Assert.Equal(0.42f, tipCanvas.BarFillImage!.Fill, 3);
+        var corners = new System.Numerics.Vector3[4];
+        tipCanvas.TipLabel!.RectTransform!.GetWorldCorners(corners);
+        float tipBottom = corners[0].Y;
+        tipCanvas.BarFillImage.RectTransform!.GetWorldCorners(corners);
+        Assert.True(corners[1].Y < tipBottom);   // the bar sits below the tip
 
         _fakes.LuaDone = true;
         _world.Step(3);
-        Assert.Equal(["preloadSource"], Labels().Select(l => l.Text));
+        Assert.Equal(["preloadSource"], Shown());
+        Assert.Empty(_world.LastFrame.GuiCalls);   // drawn by the canvas, not the immediate-mode GUI
     }
 
     [Fact]
@@ -67,14 +79,18 @@ public sealed class LoadingTipCanvasTests : IDisposable
     {
         _ = new SceneObject("LoadingTipCanvas", typeof(LoadingTipCanvas));
         _world.Step();
-        Assert.Empty(_world.LastFrame.GuiCalls);   // nothing to show before the start-up sets a tip
+        Assert.Empty(Shown());   // nothing to show before the start-up sets a tip
+        Assert.Empty(_world.LastFrame.Overlay.Items);
 
         LoadingTipCanvas.SetTip("检查资源中...", true, float.NaN);
         _world.Step();
-        Assert.Equal(["检查资源中...", "0%"], Labels().Select(l => l.Text));
+        Assert.Equal(["检查资源中...", "0%"], Shown());
+        // Without a UI camera the canvas draws as an overlay, the tip and the bar's back, fill and percentage in it.
+        var item = Assert.Single(_world.LastFrame.Overlay.Items);
+        Assert.Equal(("检查资源中...".Length + 2) * 6 + 6, item.Canvas!.VertexCount);
 
         LoadingTipCanvas.SetTip("loading", true, 3f);
         _world.Step();
-        Assert.Equal("100%", Labels()[1].Text);
+        Assert.Equal("100%", Shown()[1]);
     }
 }

@@ -19,6 +19,7 @@ public sealed class StartSceneDataTests : IDisposable
         ClientComponents.Register();
         _world = new TestWorld(c => c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes")));
         _fakes.Install();
+        TestFonts.Bundled("检查资源中");
     }
 
     public void Dispose()
@@ -100,12 +101,17 @@ public sealed class StartSceneDataTests : IDisposable
         LoadingTipCanvas.Clear();
         Assert.NotNull(Scenes.Load(SceneName.s_StartupScene, additive: false));
         var scene = SceneObject.Find("Scene")!.Get<StartUpScene>()!;
-        bool Drawn(string text) => _world.LastFrame.GuiCalls.Any(c => c.Kind == GuiCallKind.Label && c.Text == text);
+        var tips = SceneObject.Find(LoadingTipCanvas.ObjectPath)!.Get<LoadingTipCanvas>()!;
+        bool Drawn(string text) => tips.TipLabel!.IsEnabledAndActive && tips.TipLabel.Text == text
+            || tips.PercentLabel!.IsEnabledAndActive && tips.PercentLabel.Text == text;
 
         // Without a version-check screen the scene hands over at once; the scripts hold it at step 5.
         _world.Step(8);
         Assert.Equal(5, scene.ApplicationManager!.InitOkStep);
         Assert.True(Drawn("loadingNotice:42") && Drawn("42%"));
+        // On the UI camera's canvas, in that camera's list.
+        Assert.Same(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>(), tips.TipCanvas!.WorldCamera);
+        Assert.Contains(_world.LastFrame.Cameras.Single(c => c.Camera == tips.TipCanvas.WorldCamera).Items, i => i.Canvas == tips.TipCanvas.LastMesh);
         Assert.Empty(_fakes.Events);
 
         _fakes.LuaDone = true;

@@ -1,6 +1,4 @@
-using Engine.RaylibBackend.Text;
-
-namespace Engine.Raylib.Tests;
+namespace Engine.Tests.Text;
 
 public class TextLayoutTests
 {

@@ -1,23 +1,27 @@
-namespace Engine.RaylibBackend.Text;
+namespace Engine;
 
 /// <summary>Horizontal advances of a font's glyphs at a given size, spacing included.</summary>
-internal interface IGlyphMetrics
+public interface IGlyphMetrics
 {
     float Advance(int codepoint, float fontSize);
 }
 
 /// <summary>One laid-out line: a range of the text in UTF-16 units and its drawn width.</summary>
-internal readonly record struct TextLine(int Start, int Length, float Width);
+public readonly record struct TextLine(int Start, int Length, float Width)
+{
+    /// <summary>The line's top in the laid-out element's local space (the text generator fills it in).</summary>
+    public float Top { get; init; }
+}
 
 /// <summary>
 /// Breaks a text into lines: hard breaks at '\n', and when wrapping, at the last space that fits,
 /// or between any two characters when none does (CJK text has no spaces to break at).
 /// </summary>
-internal static class TextLayout
+public static class TextLayout
 {
     /// <param name="maxWidth">Widest line; <see cref="float.PositiveInfinity"/> for no wrapping.</param>
     /// <param name="lines">Cleared and filled; reused by the caller so steady frames do not allocate.</param>
-    public static void Break(string text, float fontSize, float maxWidth, IGlyphMetrics metrics, List<TextLine> lines)
+    public static void Break(ReadOnlySpan<char> text, float fontSize, float maxWidth, IGlyphMetrics metrics, List<TextLine> lines)
     {
         lines.Clear();
         int lineStart = 0;
@@ -67,19 +71,19 @@ internal static class TextLayout
         lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, text.Length), width));
     }
 
-    private static int TrimEnd(string text, int start, int end)
+    private static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
     {
         while (end > start && text[end - 1] == '\r') end--;
         return end - start;
     }
 
-    private static int SkipSpaces(string text, int i)
+    private static int SkipSpaces(ReadOnlySpan<char> text, int i)
     {
         while (i < text.Length && text[i] == ' ') i++;
         return i;
     }
 
-    private static float Measure(string text, int start, int end, float fontSize, IGlyphMetrics metrics)
+    private static float Measure(ReadOnlySpan<char> text, int start, int end, float fontSize, IGlyphMetrics metrics)
     {
         float width = 0;
         for (int i = start; i < end; i++)
