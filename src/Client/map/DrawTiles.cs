@@ -7,6 +7,7 @@ using Engine;
 /// a road layer on the cells themselves. Chosen picture indices go into the cell records, so a load draws what was
 /// stored and never chooses again.
 /// </summary>
+[TemplateComponent]
 public sealed class DrawTiles : Behaviour
 {
     /// <summary>Partial picture offsets from R by the corners a b c d read as a binary number (1 to 14).</summary>

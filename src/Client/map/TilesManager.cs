@@ -74,7 +74,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     public void Init()
     {
         drawTiles = SceneObject.Find("Lands")?.Get<DrawTiles>() ?? SceneObject.FindFirst<DrawTiles>();
-        if (drawTiles is null) EngineLog.Error("TilesManager.Init: the scene has no \"Lands\" with its terrain.");
+        if (drawTiles is null) EngineLog.Warning("TilesManager.Init: the scene has no \"Lands\" with its terrain.");
         listDecorations = new List<Vector2Int>();
         seaCreator = new SeaCreator();
         aStar = new AStar();
@@ -85,7 +85,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     {
         if (drawTiles is null || seaCreator is null)
         {
-            EngineLog.Error("TilesManager.InitMap: Init has not run in this scene.");
+            EngineLog.Warning("TilesManager.InitMap: Init has not run in this scene.");
             return;
         }
         _width = width;
