@@ -102,9 +102,11 @@ public sealed partial class TilesManager : Singleton<TilesManager>
         SceneCamera()?.Init(width, height);
     }
 
+    /// <summary>The controller on the start scene's map camera, "Cameras/SceneCamera".</summary>
     private static MainCameraController? SceneCamera()
     {
-        var go = SceneObject.Find("Cameras/SceneCamera");
+        var go = global::Scene.StartUpScene._sceneCamera is { IsAlive: true } camera ? camera.Owner
+            : SceneObject.Find("Scene/Cameras/SceneCamera") ?? SceneObject.Find("Cameras/SceneCamera");
         return go is null ? null : go.GetOrAdd<MainCameraController>();
     }
 
