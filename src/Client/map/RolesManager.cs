@@ -24,10 +24,19 @@ public sealed class RolesManager : Utils.Singleton<RolesManager>
     public void AddRole(int id, RoleMono role) => _dicRoles[id] = role;
 
     /// <summary>Asks the walker standing on a cell that is no longer walkable to go elsewhere.</summary>
-    public void ChangeRoad(int roleId) => RerouteAsked?.Invoke(roleId, false);
+    public void ChangeRoad(int roleId) => Reroute(roleId, false);
 
     /// <summary>Asks the walker about to enter such a cell to go elsewhere.</summary>
-    public void ChangeComeRoad(int roleId) => RerouteAsked?.Invoke(roleId, true);
+    public void ChangeComeRoad(int roleId) => Reroute(roleId, true);
+
+    private static bool _reportedReroute;
+
+    private void Reroute(int roleId, bool arriving)
+    {
+        if (!_reportedReroute) EngineLog.Information("RolesManager: walkers have no routes yet; a walker sent off a cell stays where it is.");
+        _reportedReroute = true;
+        RerouteAsked?.Invoke(roleId, arriving);
+    }
 
     /// <summary>Tells tests which walker was sent away (true: the arriving one).</summary>
     [DoNotToLua]
