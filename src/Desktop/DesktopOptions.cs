@@ -3,18 +3,19 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help)
+public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false)
 {
     public const string Usage =
-        "usage: TownClient [--headless] [--frames N] [--screenshot FILE]\n" +
+        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
-        "  --screenshot FILE  write a PNG of the last frame to FILE";
+        "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
+        "  --no-local-servers start no local game server on 127.0.0.1:18090";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, noLocalServers = false;
         int? frames = null;
         string? screenshot = null;
         error = null;
@@ -26,6 +27,9 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--no-local-servers":
+                    noLocalServers = true;
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -58,6 +62,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers);
     }
 }

@@ -28,6 +28,13 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        LocalServers? servers = options.NoLocalServers ? null : LocalServers.Start(Console.Error);
+        try { return RunPlayer(options); }
+        finally { servers?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private static int RunPlayer(DesktopOptions options)
+    {
         var config = new EngineConfig { TargetFrameRate = options.Headless ? -1 : DesktopFrameRate };
         IBackend backend;
         Action<string> capture;

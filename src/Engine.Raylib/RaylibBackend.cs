@@ -117,6 +117,28 @@ public sealed class RaylibBackend : IBackend
         _painter!.Paint(frame.GuiCalls);
     }
 
+    public byte[]? ReadScreen(out int width, out int height)
+    {
+        CheckOpen();
+        if (!_drawing) { width = height = 0; return null; }
+        return ReadBackBuffer(out width, out height);
+    }
+
+    public void RenderInto(CameraFrame frame, Engine.RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(target);
+        CheckOpen();
+        _sprites!.PaintInto(frame, target);
+    }
+
+    public byte[]? ReadTexture(Engine.RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        CheckOpen();
+        return _sprites!.ReadTarget(texture);
+    }
+
     /// <summary>Asks for a PNG of the next frame that ends, as a frame's own screenshot requests are.</summary>
     public void CaptureNextFrame(string path) => _captures.CaptureNextFrame(path);
 

@@ -24,6 +24,7 @@ internal sealed class WorldPainter : IDisposable
     private static readonly int VertexSize = Marshal.SizeOf<Vertex>();
 
     private readonly SpriteTextures _textures = new();
+    private readonly RenderTargets _targets = new();
     private readonly ShaderLibrary _shaders;
     private Vertex[] _stream = new Vertex[4096];
     private int[] _batchEnds = new int[64];
@@ -38,29 +39,76 @@ internal sealed class WorldPainter : IDisposable
     public void Paint(FrameReport frame)
     {
         _textures.BeginFrame();
+        _targets.BeginFrame();
         frame.DrawCalls = 0;
         var cameras = frame.Cameras;
         if (cameras.Count == 0) return;
-        Raylib.ClearBackground(GuiPainter.ToRaylib(cameras[0].Background, Engine.Color.White));
+        // Cameras with a target draw into it first, so the screen's cameras can show what they drew.
+        foreach (var view in cameras)
+            if (view.Target is { IsAlive: true } target && view.Camera.IsAlive) frame.DrawCalls += PaintInto(view, target);
+        bool cleared = false;
         Rlgl.DrawRenderBatchActive();   // what raylib still holds goes first
         Rlgl.DisableBackfaceCulling();  // a mirrored sprite turns its triangles round
         Rlgl.DisableDepthTest();
         try
         {
             foreach (var view in cameras)
-                if (view.Camera.IsAlive && view.Batches.Count > 0) frame.DrawCalls += PaintCamera(view);
+            {
+                if (view.Target is not null || !view.Camera.IsAlive) continue;
+                if (!cleared) { Raylib.ClearBackground(GuiPainter.ToRaylib(view.Background, Engine.Color.White)); cleared = true; }
+                if (view.Batches.Count > 0) frame.DrawCalls += PaintCamera(view, Screen.Width, Screen.Height);
+            }
+        }
+        finally { EndPaint(); }
+    }
+
+    /// <summary>One camera's list into a render texture, cleared to the camera's background first.</summary>
+    public int PaintInto(CameraFrame view, Engine.RenderTexture target)
+    {
+        var surface = _targets.Get(target);
+        Raylib.BeginTextureMode(surface);
+        try
+        {
+            Raylib.ClearBackground(GuiPainter.ToRaylib(view.Background, Engine.Color.White));
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            return view.Batches.Count > 0 ? PaintCamera(view, target.Width, target.Height) : 0;
         }
         finally
         {
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableShader();
-            Rlgl.DisableTexture();
-            Rlgl.DisableScissorTest();
-            Rlgl.EnableBackfaceCulling();
+            EndPaint();
+            Raylib.EndTextureMode();
         }
     }
 
-    private int PaintCamera(CameraFrame view)
+    /// <summary>A render texture's pixels, rows top to bottom.</summary>
+    public unsafe byte[] ReadTarget(Engine.RenderTexture target)
+    {
+        var surface = _targets.Get(target);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromTexture(surface.Texture);
+        try
+        {
+            // The device keeps the bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[target.Width * target.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, pixels, 0, Math.Min(pixels.Length, image.Width * image.Height * 4));
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static void EndPaint()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private int PaintCamera(CameraFrame view, int surfaceWidth, int surfaceHeight)
     {
         var items = view.Items;
         var batches = view.Batches;
@@ -76,13 +124,13 @@ internal sealed class WorldPainter : IDisposable
         Upload(count);
 
         var area = view.PixelRect;
-        bool clipped = area.X > 0 || area.Y > 0 || area.XMax < Screen.Width || area.YMax < Screen.Height;
+        bool clipped = area.X > 0 || area.Y > 0 || area.XMax < surfaceWidth || area.YMax < surfaceHeight;
         if (clipped)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         }
-        var mvp = Matrix4x4.Transpose(WorldToWindow(view.Camera, area));
+        var mvp = Matrix4x4.Transpose(WorldToWindow(view.Camera, area, surfaceWidth, surfaceHeight));
         int calls = 0, start = 0;
         Rlgl.EnableVertexArray(_vao);
         for (int b = 0; b < batches.Count; b++)
@@ -225,11 +273,13 @@ internal sealed class WorldPainter : IDisposable
     /// World to the window's clip space through the camera's view and its pixel rectangle (origin bottom-left,
     /// as the window's own clip space is), in row-vector form.
     /// </summary>
-    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area)
+    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area) => WorldToWindow(camera, area, Screen.Width, Screen.Height);
+
+    internal static Matrix4x4 WorldToWindow(Camera camera, Rect area, int surfaceWidth, int surfaceHeight)
     {
         var t = camera.Transform;
         var view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        float sw = Math.Max(1, surfaceWidth), sh = Math.Max(1, surfaceHeight);
         float kx = area.Width / sw, ky = area.Height / sh;
         float tx = (2 * area.X + area.Width) / sw - 1, ty = (2 * area.Y + area.Height) / sh - 1;
         float aspect = area.Height > 0 ? area.Width / area.Height : 1;
@@ -258,7 +308,42 @@ internal sealed class WorldPainter : IDisposable
     public void Dispose()
     {
         ReleaseBuffers();
+        _targets.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
+    }
+}
+
+/// <summary>The device's surfaces of the engine's render textures, freed once their texture is destroyed.</summary>
+internal sealed class RenderTargets : IDisposable
+{
+    private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.RenderTexture> _gone = new();
+
+    public int LiveCount => _live.Count;
+
+    public RenderTexture2D Get(Engine.RenderTexture texture)
+    {
+        if (_live.TryGetValue(texture, out var surface)) return surface;
+        surface = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        _live[texture] = surface;
+        return surface;
+    }
+
+    public void BeginFrame()
+    {
+        foreach (var t in _live.Keys) if (!t.IsAlive) _gone.Add(t);
+        foreach (var t in _gone)
+        {
+            Raylib.UnloadRenderTexture(_live[t]);
+            _live.Remove(t);
+        }
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _live.Values) Raylib.UnloadRenderTexture(s);
+        _live.Clear();
     }
 }

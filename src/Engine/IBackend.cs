@@ -23,6 +23,22 @@ public interface IBackend : IDisposable
 
     /// <summary>End of frame: write the requested screenshots, then pace to the target frame rate.</summary>
     void EndFrame(FrameReport frame);
+
+    /// <summary>
+    /// The finished screen, the interface included, rows top to bottom, 4 bytes a pixel; asked for by tasks
+    /// waiting for the end of the frame, after <see cref="Draw"/>. Null when there is no screen (read as blank).
+    /// </summary>
+    byte[]? ReadScreen(out int width, out int height)
+    {
+        width = height = 0;
+        return null;
+    }
+
+    /// <summary>Draws one camera's list into the render texture at once (a camera rendered on demand).</summary>
+    void RenderInto(CameraFrame frame, RenderTexture target) { }
+
+    /// <summary>A render texture's pixels, rows top to bottom; null when the backend keeps none (read as blank).</summary>
+    byte[]? ReadTexture(RenderTexture texture) => null;
 }
 
 /// <summary>Window events the backend reports; the player turns them into pause and focus notifications.</summary>

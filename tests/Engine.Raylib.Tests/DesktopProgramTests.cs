@@ -10,12 +10,14 @@ public class DesktopProgramTests
     [InlineData("--headless --frames 3", true, 3, false)]
     [InlineData("--frames 30 --screenshot out.png", false, 30, true)]
     [InlineData("--screenshot out.png --headless", true, null, true)]
+    [InlineData("--no-local-servers --headless", true, null, false)]
     public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
     {
         var options = DesktopOptions.Parse(Split(line), out string? error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal((headless, frames), (options.Headless, options.Frames));
+        Assert.Equal(line.Contains("--no-local-servers"), options.NoLocalServers);
         Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
     }
 
@@ -32,6 +34,23 @@ public class DesktopProgramTests
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out string? error));
         Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public async Task LocalServersStartTheGameServerAndAPortInUseGivesOneWarningNamingIt()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var warnings = new StringWriter();
+        await using (var blocked = LocalServers.Start(warnings, port))
+            Assert.Null(blocked.Game);
+        Assert.Equal([$"TownClient: port {port} on 127.0.0.1 is in use, so the local game server is not started."],
+            warnings.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        taken.Stop();
+
+        await using var servers = LocalServers.Start(warnings, port);
+        Assert.Equal("127.0.0.1:" + port, servers.Game!.Address);
     }
 
     [Fact]
@@ -167,6 +186,8 @@ public class DesktopProgramTests
             WorkingDirectory = temp.Path,
         };
         start.ArgumentList.Add(dll);
+        // Tests bind ephemeral ports only, so the program's own local servers stay off.
+        start.ArgumentList.Add("--no-local-servers");
         foreach (string arg in args) start.ArgumentList.Add(arg);
         start.Environment["XDG_DATA_HOME"] = temp.File("data");
         start.Environment["XDG_CONFIG_HOME"] = temp.File("config");

@@ -1,14 +1,16 @@
 using System.Globalization;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using DevServer;
+using DevServer.GameServer;
 using DevServer.UpdateServer;
 
 // The local servers for play and tests: the web server with its error-report path, and with a folder to serve,
 // the update server.
 const string Usage = "Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]"
-                     + " [--update-root FOLDER [--update-port PORT]]";
+                     + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT]";
 int webPort = 0;
-int? updatePort = null;
+int? updatePort = null, gamePort = null;
 string? reportsFile = null, updateRoot = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +24,10 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--update-port" when i + 1 < args.Length && TryPort(args[i + 1], out int port):
             updatePort = port;
+            i++;
+            break;
+        case "--game-port" when i + 1 < args.Length && TryPort(args[i + 1], out int game):
+            gamePort = game;
             i++;
             break;
         case "--update-root" when i + 1 < args.Length && args[i + 1].Length > 0:
@@ -77,6 +83,19 @@ if (updateRoot is not null)
     }
     Console.WriteLine("update server: " + update.BaseUrl);
 }
+DevGameServer? gameServer = null;
+if (gamePort is not null)
+{
+    try { gameServer = DevGameServer.Start(gamePort.Value); }
+    catch (SocketException e)
+    {
+        Console.Error.WriteLine($"The game server could not start on port {gamePort}: " + e.Message);
+        if (update is not null) await update.DisposeAsync();
+        return 1;
+    }
+    gameServer.LogLine = Console.WriteLine;
+    Console.WriteLine("game server: " + gameServer.Address);
+}
 try
 {
     await stop.Task;
@@ -84,6 +103,7 @@ try
 finally
 {
     if (update is not null) await update.DisposeAsync();
+    if (gameServer is not null) await gameServer.DisposeAsync();
 }
 return 0;
 

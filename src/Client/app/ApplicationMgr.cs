@@ -12,7 +12,6 @@ using Utils;
 /// frames, and the per-frame call moves on when it is done. Also owns the frame rate, the back key, the default
 /// sprite materials and the hooks that join the network library to the client.
 /// </summary>
-[CustomLuaClass]
 public sealed class ApplicationMgr : Behaviour
 {
     public const string ObjectName = "ApplicationMgr";

@@ -33,10 +33,10 @@ public sealed class AssetManager : Singleton<AssetManager>
     /// <summary>The platform name, and so the name of the manifest package.</summary>
     public const string PlatformName = "android";
 
-    public static readonly List<string> _lisPreLoadComplete = new();
+    [DoNotToLua] public static readonly List<string> _lisPreLoadComplete = new();
     public static int preloadResourcesCount = 100;
-    public static readonly Dictionary<string, SoundClip> _dicSoundPreload = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, int> _dicSoundID = new(StringComparer.Ordinal);
+    [DoNotToLua] public static readonly Dictionary<string, SoundClip> _dicSoundPreload = new(StringComparer.Ordinal);
+    [DoNotToLua] public static readonly Dictionary<string, int> _dicSoundID = new(StringComparer.Ordinal);
 
     private static bool _resetHooked;
 

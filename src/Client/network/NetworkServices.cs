@@ -28,29 +28,39 @@ public interface IMessageDispatcher
 }
 
 /// <summary>
-/// Where the shell reaches the network. The network subsystem installs its own parts; the stand-ins
-/// have no socket, so nothing is connected, no heartbeat runs and no message arrives.
+/// Where the shell reaches the network: the socket client and the dispatcher themselves unless replaced (null puts
+/// them back). The heartbeat is a stand-in that never beats.
 /// </summary>
 public static class NetworkServices
 {
-    private static IGameServerClient _client = Unconnected.Instance;
-    private static IHeartBeat _heartBeat = Unconnected.Instance;
-    private static IMessageDispatcher _messages = Unconnected.Instance;
+    private static IGameServerClient? _client;
+    private static IHeartBeat _heartBeat = NoHeartBeat.Instance;
+    private static IMessageDispatcher _messages = Dispatcher.Instance;
 
-    /// <summary>The process-wide game-server client; null puts back the stand-in.</summary>
-    public static IGameServerClient Client { get => _client; set => _client = value ?? Unconnected.Instance; }
+    /// <summary>The process-wide game-server client: <see cref="ClientNetwork.Instance"/>, which a reset replaces.</summary>
+    public static IGameServerClient Client { get => _client ?? ClientNetwork.Instance; set => _client = value; }
 
-    public static IHeartBeat HeartBeat { get => _heartBeat; set => _heartBeat = value ?? Unconnected.Instance; }
+    public static IHeartBeat HeartBeat { get => _heartBeat; set => _heartBeat = value ?? NoHeartBeat.Instance; }
 
-    public static IMessageDispatcher Messages { get => _messages; set => _messages = value ?? Unconnected.Instance; }
+    public static IMessageDispatcher Messages { get => _messages; set => _messages = value ?? Dispatcher.Instance; }
 
-    private sealed class Unconnected : IGameServerClient, IHeartBeat, IMessageDispatcher
+    private sealed class Dispatcher : IMessageDispatcher
     {
-        public static readonly Unconnected Instance = new();
-        public void Init() { }
-        public bool IsConnected => false;
-        public void Stop() { }
-        public void ReStart(bool bCheckFirst) { }
-        public void Run(int limit) { }
+        public static readonly Dispatcher Instance = new();
+        public void Run(int limit) => MsgCallManager.Run(limit);
+    }
+
+    private sealed class NoHeartBeat : IHeartBeat
+    {
+        public static readonly NoHeartBeat Instance = new();
+        private int _told;
+        public void Stop() => Tell();
+        public void ReStart(bool bCheckFirst) => Tell();
+
+        private void Tell()
+        {
+            if (Interlocked.Exchange(ref _told, 1) == 0)
+                Engine.EngineLog.Information("No heartbeat: a lost game-server connection is closed but not reported to the scripts.");
+        }
     }
 }

@@ -37,20 +37,13 @@ public interface INetworkStartup
     void EnsureHeadLoader(SceneObject uiRoot);
 }
 
-/// <summary>Where the start-up reaches the network library; the stand-in keeps the hooks and does nothing else.</summary>
+/// <summary>
+/// Where the start-up reaches the network library: <see cref="NetworkLibrary"/> unless replaced (null puts it back).
+/// Its message cache for the scripts and its head-picture cache are stand-ins that keep nothing.
+/// </summary>
 public static class NetworkStartup
 {
-    private static INetworkStartup _current = NoLibrary.Instance;
+    private static INetworkStartup _current = NetworkLibrary.Instance;
 
-    public static INetworkStartup Current { get => _current; set => _current = value ?? NoLibrary.Instance; }
-
-    private sealed class NoLibrary : INetworkStartup
-    {
-        public static readonly NoLibrary Instance = new();
-        public void InstallHooks(NetworkHooks hooks) { }
-        public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) { }
-        public void ProcessCaches() { }
-        public void ResetAllData() { }
-        public void EnsureHeadLoader(SceneObject uiRoot) { }
-    }
+    public static INetworkStartup Current { get => _current; set => _current = value ?? NetworkLibrary.Instance; }
 }

@@ -10,7 +10,7 @@ public static partial class UIManager
     public delegate void onLuaFuncEventHandle(SceneObject? go);
 
     // Lists are only ever emptied, never removed: a firing in progress keeps its list.
-    public static readonly Dictionary<string, List<onLuaFuncEventHandle?>> _luaFuncCallDict = new(StringComparer.Ordinal);
+    [DoNotToLua] public static readonly Dictionary<string, List<onLuaFuncEventHandle?>> _luaFuncCallDict = new(StringComparer.Ordinal);
 
     // Counts the times the table was emptied, so that a firing looks its list up again only then.
     private static int _luaFuncCallClears;

@@ -29,6 +29,9 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     private bool _luaLoaded;
     private IScriptGlobals? _globals;
 
+    /// <summary>Bytes the scripts' machine may hold; past it a script's allocation fails with Lua's memory error.</summary>
+    [DoNotToLua] public static long ScriptMemoryLimit = LuaState.DefaultMemoryLimit;
+
     /// <summary>Progress of the class registration, 0 to 100.</summary>
     [DoNotToLua] public static int _loadLuaPercent;
 
@@ -49,7 +52,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     public void initialize()
     {
         if (_luaSvr is not null) return;
-        _luaSvr = new LuaSvr();
+        _luaSvr = new LuaSvr(ScriptMemoryLimit);
         _luaSvr.luaState.Loader = scriptLoaderTool;
         ScriptGlobals.Current = _globals = new Globals(this);
         InitLuaData();
@@ -101,7 +104,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     protected override void OnFrame()
     {
         var loop = _funcLuaLoop;
-        if (loop is null || loop.IsReleased) return;
+        if (loop is null || loop.IsReleased || _luaSvr is null) return;
         int top = loop.BeginCall();
         if (top < 0) return;
         loop.PushArg((double)Time.FrameTime);
@@ -122,6 +125,16 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         {
             EngineLog.Error("The scripts' start-up stopped: " + e.Message);
         }
+        catch (ObjectDisposedException) when (state.IsDisposed)
+        {
+            // A start-up script destroyed the host: its machine takes no further call.
+            EngineLog.Warning("The scripts' start-up stopped: the script host was destroyed.");
+        }
+    }
+
+    private static void EnsureLive(LuaState state)
+    {
+        if (state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
     }
 
     private void RunStartup(LuaState state)
@@ -189,6 +202,7 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         using (var main = FunctionGlobal(state, "main")) main?.Call();
         _funcLuaLoop = FunctionGlobal(state, "luaLoop");
         using (var sample = FunctionGlobal(state, "memorySample")) sample?.Call();
+        EnsureLive(state);
         Phase(5, began);
 
         _luaLoaded = true;
@@ -219,8 +233,8 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     [DoNotToLua]
     public bool GetLuaAddScene(string name) => bool.TryParse(WinElement(name, 4), out bool add) && add;
 
-    /// <summary>The behaviour script path for a scene object's name, or null.</summary>
-    [DoNotToLua] public string? getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName));
+    /// <summary>The behaviour script path for a scene object's name; the empty text without a table or an entry.</summary>
+    [DoNotToLua] public string getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName)) ?? "";
 
     private string? WinElement(string name, int index)
     {

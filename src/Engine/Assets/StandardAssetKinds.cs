@@ -16,6 +16,7 @@ internal static class StandardAssetKinds
         register(MaterialJson.Kind, typeof(Material), MaterialJson.Read);
         register(SoundClip.Kind, typeof(SoundClip), SoundClip.Read);
         register(DataAsset.Kind, typeof(DataAsset), DataAsset.Read);
+        register(AnimationController.Kind, typeof(AnimationController), AnimationController.Read);
         register(PackageManifest.Kind, typeof(PackageManifest), PackageManifest.Read);
     }
 

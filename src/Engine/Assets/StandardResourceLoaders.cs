@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The stored forms the built-in resources folder holds for the engine's own kinds, by extension:
 /// pictures ".png", ".jpg", ".jpeg"; sounds ".wav", ".ogg"; materials ".mat.json"; atlases ".atlas.json";
-/// sprites ".sprite.json" (or a whole picture of the same path); data records ".data.json".
+/// sprites ".sprite.json" (or a whole picture of the same path); data records ".data.json"; animation controllers ".controller.json".
 /// References inside them name other resources by path without extension, from the folder's root or, failing
 /// that, beside the file.
 /// </summary>
@@ -19,6 +19,8 @@ internal static class StandardResourceLoaders
         register(typeof(Material), [".mat.json"], (file, key) => Read(file, key, MaterialJson.Kind, MaterialJson.Read));
         register(typeof(SoundClip), [".wav", ".ogg"], (file, key) => SoundClip.Decode(File.ReadAllBytes(file), NameOf(key), file));
         register(typeof(DataAsset), [".data.json"], (file, key) => Read(file, key, DataAsset.Kind, DataAsset.Read));
+        register(typeof(AnimationController), [".controller.json"],
+            (file, key) => Read(file, key, AnimationController.Kind, AnimationController.Read));
     }
 
     private static EngineObject? LoadSprite(string file, string key)

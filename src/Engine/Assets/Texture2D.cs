@@ -94,6 +94,44 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Copies a rectangle of <see cref="RenderTexture.Active"/>, or, inside a task waiting for the end of the frame,
+    /// of the finished screen with the interface, to (x, y) of this texture. Rectangles and places count pixels
+    /// from the bottom-left, as the screen does. Call <see cref="Apply"/> afterwards to draw the result.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Neither a render texture is active nor the frame's end is under way.</exception>
+    public void ReadPixels(Rect source, int x, int y)
+    {
+        ThrowIfGone();
+        var pixels = ReadBack.Read(out int w, out int h);
+        if (!float.IsFinite(source.X + source.Y + source.Width + source.Height))
+        {
+            EngineLog.Error($"Texture '{Name}': pixels of the rectangle {source} cannot be read; nothing is copied.");
+            return;
+        }
+        if (source.X < 0 || source.Y < 0 || source.XMax > w || source.YMax > h || x < 0 || y < 0
+            || x + source.Width > Width || y + source.Height > Height)
+            EngineLog.Error($"Texture '{Name}': the rectangle {source} read from {w} x {h} to ({x}, {y}) of {Width} x {Height} leaves one of them; only the inside is copied.");
+        WritePixels(pixels, w, h, source, x, y);
+    }
+
+    /// <summary>Copies what lies inside both pictures of a source rectangle (bottom-left origin) to (x, y).</summary>
+    internal void WritePixels(byte[] pixels, int w, int h, Rect source, int x, int y)
+    {
+        int sx = (int)MathF.Floor(source.X), sy = (int)MathF.Floor(source.Y);
+        int cw = (int)MathF.Round(source.Width), ch = (int)MathF.Round(source.Height);
+        for (int row = 0; row < ch; row++)
+        {
+            int srcRow = sy + row, dstRow = y + row;              // counted from the bottom
+            if (srcRow < 0 || srcRow >= h || dstRow < 0 || dstRow >= Height) continue;
+            int srcTop = h - 1 - srcRow, dstTop = Height - 1 - dstRow;
+            int from = Math.Max(0, Math.Max(-sx, -x));
+            int to = Math.Min(cw, Math.Min(w - sx, Width - x));
+            if (to <= from) continue;
+            Buffer.BlockCopy(pixels, (srcTop * w + sx + from) * 4, _rgba, (dstTop * Width + x + from) * 4, (to - from) * 4);
+        }
+    }
+
     /// <summary>Hands the pixel changes to the backend (it uploads them before the next draw).</summary>
     public void Apply()
     {

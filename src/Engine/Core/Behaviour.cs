@@ -78,6 +78,9 @@ public abstract class Behaviour : Component
     protected virtual void OnParentChanged() { }
     protected virtual void OnImmediateGui(ImmediateGui gui) { }
 
+    /// <summary>False when every renderer of the object has left every camera's view; true when one comes back.</summary>
+    protected virtual void OnVisibilityChanged(bool visible) { }
+
     // ----- stepwise tasks -----
 
     /// <summary>Runs the task to its first yield inside this call.</summary>
@@ -120,12 +123,14 @@ public abstract class Behaviour : Component
 
     // ----- delayed calls by method name (game time) -----
 
+    [CallsMethodByName]
     public void CallLater(string method, float seconds)
     {
         ThrowIfGone();
         DelayedCalls.Schedule(this, method, seconds, 0f);
     }
 
+    [CallsMethodByName]
     public void CallRepeating(string method, float first, float period)
     {
         ThrowIfGone();
@@ -212,6 +217,12 @@ public abstract class Behaviour : Component
     {
         if (!_enabledState) return;
         try { OnFocusNotification(focused); }
+        catch (Exception e) { EngineLog.Exception(e, this); }
+    }
+    internal void CallVisibility(bool visible)
+    {
+        if (!_woken || !_enabledState) return;
+        try { OnVisibilityChanged(visible); }
         catch (Exception e) { EngineLog.Exception(e, this); }
     }
     internal void CallQuitting() { if (_woken) Guard(static b => b.OnQuitting()); }

@@ -99,27 +99,33 @@ internal static class MethodCalls
         return found;
     }
 
+    /// <summary>The call of name(); null when there is none. Throws when a restricted caller may not reach it.</summary>
     internal static Action? ParameterlessCall(Behaviour target, string name)
     {
         var m = Lookup(target.GetType(), name, false);
         if (m is null) return null;
+        NamedCallGate.Check(target, m);
         if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(target);
         return () => m.Invoke(target, null);
     }
 
-    /// <summary>Calls name(text), or name() when there is no text or no text overload. False when neither exists.</summary>
-    internal static bool TryCallWithText(Behaviour target, string name, string? text)
+    /// <summary>name(text), or name() when there is no text or no text overload; null when neither exists.</summary>
+    internal static MethodInfo? ResolveWithText(Behaviour target, string name, string? text, out bool passText)
     {
         var type = target.GetType();
         MethodInfo? m = null;
-        bool passText = false;
+        passText = false;
         if (text is not null) { m = Lookup(type, name, true); passText = m is not null; }
         m ??= Lookup(type, name, false);
         if (m is null && text is null) { m = Lookup(type, name, true); passText = m is not null; }
-        if (m is null) return false;
+        return m;
+    }
+
+    internal static void Call(Behaviour target, MethodInfo m, bool passText, string? text)
+    {
+        using var unrestricted = NamedCallGate.Lift();
         try { m.Invoke(target, passText ? [text] : null); }
         catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e, target); }
-        return true;
     }
 
     internal static void ClearCache() => Cache.Clear();

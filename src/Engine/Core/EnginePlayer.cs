@@ -58,6 +58,9 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         }
     }
 
+    /// <summary>True from a frame's clock phase to the end of its last phase.</summary>
+    internal bool InFrame { get; private set; }
+
     /// <summary>True once <see cref="Quit"/> ran or the window asked to close.</summary>
     public bool HasQuit => _quitting;
 
@@ -70,6 +73,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         if (_clock is ManualClock manual) manual.TickFrame();
         Time.BeginFrame();
         LastFrame.Reset(++_frame);
+        InFrame = true;
+        ScreenGrab.TakeWaiting(LastFrame);
 
         // 2 queue: window events, posted actions, off-thread log lines, engine messages
         Backend.PollWindow(this);
@@ -94,7 +99,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         TaskScheduler.Resume(endOfFrame: false);
         DelayedCalls.RunDue();
 
-        // 8 animation, timelines, tweens: nothing yet
+        // 8 animators, tweens, particles and trails, on scaled time
+        FrameSteppers.Run();
 
         // 9 after-frame calls
         for (int i = 0; i < list.Count; i++) list[i]?.CallAfterFrame();
@@ -110,8 +116,11 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         Backend.Draw(LastFrame);
 
         // 12 end of frame
-        TaskScheduler.Resume(endOfFrame: true);
+        ReadBack.InEndOfFrame = true;
+        try { TaskScheduler.Resume(endOfFrame: true); }
+        finally { ReadBack.InEndOfFrame = false; }
         Backend.EndFrame(LastFrame);
+        InFrame = false;
 
         // A quit asked for during the frame ends the player once the frame is whole, whoever drives the frames.
         if (App.QuitRequested || Backend.CloseRequested) Quit();

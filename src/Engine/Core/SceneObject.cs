@@ -8,6 +8,10 @@ public sealed class SceneObject : EngineObject
     public const string DefaultTag = "Untagged";
 
     private readonly List<Component> _components = new(2);
+
+    /// <summary>Some renderer of this object was in a camera's list in the last rendered frame.</summary>
+    internal bool SeenByCamera;
+    internal int VisibilityCheckFrame = -1;
     private string _tag = DefaultTag;
     private int _layer;
     private bool _activeSelf = true;
@@ -321,16 +325,25 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Calls the named method on every behaviour of this object that has one; logs when none has.</summary>
+    /// <summary>
+    /// Calls the named method on every behaviour of this object that has one; logs when none has. For a restricted
+    /// caller (<see cref="NamedCallGate"/>) every receiver is checked first, and none is called when one is refused.
+    /// </summary>
+    [CallsMethodByName]
     public void SendMessageToComponents(string method, string? arg = null)
     {
         ThrowIfGone();
         ArgumentNullException.ThrowIfNull(method);
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour { IsAlive: true } b && MethodCalls.ResolveWithText(b, method, arg, out _) is { } m)
+                NamedCallGate.Check(b, m);
         bool received = false;
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is not Behaviour b || !b.IsAlive) continue;
-            received |= MethodCalls.TryCallWithText(b, method, arg);
+            if (MethodCalls.ResolveWithText(b, method, arg, out bool passText) is not { } m) continue;
+            received = true;
+            MethodCalls.Call(b, m, passText, arg);
         }
         if (!received) EngineLog.Error($"No behaviour on '{Name}' has a method '{method}' to receive the message.");
     }

@@ -11,6 +11,10 @@ namespace Engine;
 /// Moved or Stationary while held as the pointer moves or not, Ended on the release). When it reports touches,
 /// the pointer follows the first one, and the first touch stands for the left button if the source left it idle,
 /// so code written for either a mouse or a phone sees the same press.
+/// While the source reports no touches and no button is held, wheel notches pinch: two touches centred on the
+/// pointer begin 200 pixels apart at the first notch, move once without changing their distance, and from then
+/// on each notch (the first included) makes their distance 1.1 times larger (forward) or smaller (back); they
+/// end 0.3 s of real time after the last notch. They move neither the pointer nor the left button.
 /// </remarks>
 public static class Input
 {
@@ -18,6 +22,14 @@ public static class Input
     private static Vector2 _lastPointer;
     private static bool _buttonTouchActive;
     private static bool _buttonTouchEndsNextFrame;
+
+    internal const float PinchStartDistance = 200f, PinchStep = 1.1f, PinchEndSeconds = 0.3f;
+    private static bool _pinching;
+    private static int _pinchStage;            // 0 began this frame, 1 moved once, 2 on
+    private static float _pinchDistance;
+    private static int _pinchNotches;          // notches waiting to change the distance
+    private static double _lastNotchAt;
+    private static Vector2 _pinchA, _pinchB;
 
     public static int TouchCount => Frame.Touches.Count;
 
@@ -52,8 +64,8 @@ public static class Input
     {
         Frame.Clear();
         source?.Fill(Frame);
-        if (Frame.Touches.Count == 0) ButtonToTouch();
-        else TouchToPointer();
+        if (Frame.Touches.Count > 0) { _pinching = false; TouchToPointer(); }
+        else if (!WheelPinch()) ButtonToTouch();
         _lastPointer = Frame.PointerPosition;
     }
 
@@ -63,9 +75,79 @@ public static class Input
         _lastPointer = default;
         _buttonTouchActive = false;
         _buttonTouchEndsNextFrame = false;
+        _pinching = false;
     }
 
     private static bool InRange(int button) => (uint)button < InputFrame.ButtonCount;
+
+    /// <summary>The wheel's two touches of this frame; false when there are none (the button mapping runs).</summary>
+    private static bool WheelPinch()
+    {
+        bool anyHeld = false;
+        for (int b = 0; b < InputFrame.ButtonCount; b++) anyHeld |= Frame.ButtonsHeld[b] || Frame.ButtonsDown[b];
+        float wheel = Frame.Wheel.Y;
+        int notches = wheel == 0 || !float.IsFinite(wheel) ? 0 : Math.Sign(wheel) * Math.Max(1, (int)MathF.Round(MathF.Abs(wheel)));
+        double now = Time.RealTimeSinceStartupPrecise;
+        if (anyHeld)
+        {
+            if (!_pinching) return false;
+            // A press ends the pinch; the button's own touch begins next frame.
+            _pinching = false;
+            AddPinchTouches(TouchPhase.Ended, _pinchA, _pinchB);
+            return true;
+        }
+        if (!_pinching)
+        {
+            if (notches == 0) return false;
+            _pinching = true;
+            _pinchStage = 0;
+            _pinchDistance = PinchStartDistance;
+            _pinchNotches = notches;
+            _lastNotchAt = now;
+            var (a, b) = PinchPoints();
+            _pinchA = a; _pinchB = b;
+            Frame.Touches.Add(new Touch(0, a, Vector2.Zero, TouchPhase.Began));
+            Frame.Touches.Add(new Touch(1, b, Vector2.Zero, TouchPhase.Began));
+            return true;
+        }
+        if (notches != 0)
+        {
+            _pinchNotches += notches;
+            _lastNotchAt = now;
+        }
+        else if (now - _lastNotchAt >= PinchEndSeconds - 1e-6 && _pinchNotches == 0)
+        {
+            _pinching = false;
+            AddPinchTouches(TouchPhase.Ended, _pinchA, _pinchB);
+            return true;
+        }
+        bool force = _pinchStage == 0;
+        if (_pinchStage == 0) _pinchStage = 1;
+        else
+        {
+            _pinchStage = 2;
+            if (_pinchNotches != 0) _pinchDistance *= MathF.Pow(PinchStep, _pinchNotches);
+            _pinchNotches = 0;
+        }
+        var (na, nb) = PinchPoints();
+        var phase = force || na != _pinchA || nb != _pinchB ? TouchPhase.Moved : TouchPhase.Stationary;
+        Frame.Touches.Add(new Touch(0, na, na - _pinchA, phase));
+        Frame.Touches.Add(new Touch(1, nb, nb - _pinchB, phase));
+        _pinchA = na; _pinchB = nb;
+        return true;
+    }
+
+    private static (Vector2 A, Vector2 B) PinchPoints()
+    {
+        var half = new Vector2(_pinchDistance * 0.5f, 0);
+        return (Frame.PointerPosition - half, Frame.PointerPosition + half);
+    }
+
+    private static void AddPinchTouches(TouchPhase phase, Vector2 a, Vector2 b)
+    {
+        Frame.Touches.Add(new Touch(0, a, Vector2.Zero, phase));
+        Frame.Touches.Add(new Touch(1, b, Vector2.Zero, phase));
+    }
 
     private static void ButtonToTouch()
     {

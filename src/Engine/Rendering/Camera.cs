@@ -21,6 +21,7 @@ public sealed class Camera : Behaviour
     [TemplateField] private int _cullingMask = -1;
     [TemplateField] private Rect _viewportRect = new(0, 0, 1, 1);
     [TemplateField] private Color _background = new(0.19f, 0.30f, 0.47f);
+    private RenderTexture? _target;
 
     static Camera() => EnginePlayer.Ended += EnabledCameras.Clear;
 
@@ -64,13 +65,34 @@ public sealed class Camera : Behaviour
     /// <summary>What the screen is cleared to when this is the first camera drawn.</summary>
     public Color Background { get => Get(_background); set => _background = Set(value); }
 
-    /// <summary>The viewport in screen pixels, origin bottom-left.</summary>
+    /// <summary>Where it draws instead of the screen; null draws on the screen. Its size is then the viewport's whole.</summary>
+    public RenderTexture? Target
+    {
+        get => Get(_target is { IsAlive: true } ? _target : null);
+        set => _target = Set(value);
+    }
+
+    /// <summary>The viewport in pixels of the screen (or of the target), origin bottom-left.</summary>
     public Rect PixelRect
     {
         get
         {
             var v = ViewportRect;
-            return new Rect(v.X * Screen.Width, v.Y * Screen.Height, v.Width * Screen.Width, v.Height * Screen.Height);
+            int w = Screen.Width, h = Screen.Height;
+            if (Target is { } t) { w = t.Width; h = t.Height; }
+            return new Rect(v.X * w, v.Y * h, v.Width * w, v.Height * h);
+        }
+    }
+
+    /// <summary>Draws this camera's view now, into its target (the window does; headless it stays blank).</summary>
+    public void RenderOnce()
+    {
+        ThrowIfGone();
+        var frame = RenderLists.BuildOne(this);
+        if (Target is { } target)
+        {
+            target.RenderCount++;
+            EnginePlayer.Current?.Backend.RenderInto(frame, target);
         }
     }
 

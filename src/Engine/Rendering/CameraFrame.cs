@@ -12,6 +12,9 @@ public sealed class CameraFrame
 
     public Color Background { get; internal set; }
 
+    /// <summary>Where the camera draws: its render texture, or the screen when null.</summary>
+    public RenderTexture? Target { get; internal set; }
+
     /// <summary>Back to front.</summary>
     public List<RenderItem> Items { get; } = new();
 

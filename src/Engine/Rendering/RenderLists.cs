@@ -38,43 +38,99 @@ internal static class RenderLists
     internal static void Build(FrameReport report)
     {
         var renderers = RendererRegistry.All;
-        Candidates.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            r.WasVisible = r.VisibleFlag;
             r.VisibleFlag = false;
-            if (!r.IsDrawable) continue;
-            try { r.AddItems(Candidates); }
-            catch (Exception e) { EngineLog.Exception(e); }   // one faulty renderer costs its own items, not the frame
         }
+        CollectCandidates();
 
         var cameras = Camera.All;
         for (int c = 0; c < cameras.Count; c++)
         {
-            var camera = cameras[c];
             if (Pool.Count <= c) Pool.Add(new CameraFrame());
             var frame = Pool[c];
-            frame.Camera = camera;
-            frame.PixelRect = camera.PixelRect;
-            frame.Background = camera.Background;
-            var items = frame.Items;
-            items.Clear();
-            int mask = camera.CullingMask;
-            var view = new ViewBox(camera);
-            Keys.Clear();
-            for (int i = 0; i < Candidates.Count; i++)
-            {
-                var item = Candidates[i];
-                if ((mask & (1 << item.Renderer.OwnerOrNull!.Layer)) == 0) continue;
-                if (!view.Sees(item.WorldBounds)) continue;
-                item.Renderer.VisibleFlag = true;
-                Keys.Add(new SortKey(item.SortingLayerOrder, item.SortingOrder, view.DistanceOf(item.Position), item.CreationIndex, item.SubOrder, i));
-            }
-            CollectionsMarshal.AsSpan(Keys).Sort(Order);
-            foreach (var key in Keys) items.Add(Candidates[key.Slot] with { Distance = key.Distance });
-            PlanBatches(frame);
+            Fill(frame, cameras[c], markVisible: true);
             report.Cameras.Add(frame);
         }
+        NoticeVisibility();
+    }
+
+    private static readonly CameraFrame OnDemand = new();
+
+    /// <summary>One camera's list now, for a render on demand; what it sees does not count as seen.</summary>
+    internal static CameraFrame BuildOne(Camera camera)
+    {
+        CollectCandidates();
+        Fill(OnDemand, camera, markVisible: false);
+        return OnDemand;
+    }
+
+    private static void CollectCandidates()
+    {
+        var renderers = RendererRegistry.All;
+        Candidates.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawable) continue;
+            try { r.AddItems(Candidates); }
+            catch (Exception e) { EngineLog.Exception(e); }   // one faulty renderer costs its own items, not the frame
+        }
+    }
+
+    private static void Fill(CameraFrame frame, Camera camera, bool markVisible)
+    {
+        frame.Camera = camera;
+        frame.PixelRect = camera.PixelRect;
+        frame.Background = camera.Background;
+        frame.Target = camera.Target;
+        var items = frame.Items;
+        items.Clear();
+        int mask = camera.CullingMask;
+        var view = new ViewBox(camera);
+        Keys.Clear();
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            var item = Candidates[i];
+            if ((mask & (1 << item.Renderer.OwnerOrNull!.Layer)) == 0) continue;
+            if (!view.Sees(item.WorldBounds)) continue;
+            if (markVisible) item.Renderer.VisibleFlag = true;
+            Keys.Add(new SortKey(item.SortingLayerOrder, item.SortingOrder, view.DistanceOf(item.Position), item.CreationIndex, item.SubOrder, i));
+        }
+        CollectionsMarshal.AsSpan(Keys).Sort(Order);
+        foreach (var key in Keys) items.Add(Candidates[key.Slot] with { Distance = key.Distance });
+        PlanBatches(frame);
+    }
+
+    private static readonly List<SceneObject> VisibilityChanged = new();
+
+    /// <summary>Tells the behaviours of each object whose renderers all left the views, or one came back.</summary>
+    private static void NoticeVisibility()
+    {
+        var renderers = RendererRegistry.All;
+        int frame = Time.FrameCount;
+        VisibilityChanged.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.WasVisible == r.VisibleFlag || r.OwnerOrNull is not { } owner || owner.VisibilityCheckFrame == frame) continue;
+            owner.VisibilityCheckFrame = frame;
+            VisibilityChanged.Add(owner);
+        }
+        foreach (var owner in VisibilityChanged)
+        {
+            if (!owner.IsAlive) continue;
+            bool seen = false;
+            var components = owner.Components;
+            for (int i = 0; i < components.Count && !seen; i++) seen = components[i] is Renderer { VisibleFlag: true };
+            if (seen == owner.SeenByCamera) continue;
+            owner.SeenByCamera = seen;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b) b.CallVisibility(seen);
+        }
+        VisibilityChanged.Clear();
     }
 
     private static void PlanBatches(CameraFrame frame)

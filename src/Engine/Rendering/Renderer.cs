@@ -23,6 +23,7 @@ public abstract class Renderer : Component
 
     internal int RegistryIndex = -1;
     internal bool VisibleFlag;
+    internal bool WasVisible;
 
     protected Renderer()
     {

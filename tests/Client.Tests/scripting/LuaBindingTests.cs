@@ -268,3 +268,35 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Null(_lua.CallGlobal("missing"));
     }
 }
+
+public sealed class TweenScriptTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private readonly LogCapture _log = new();
+    private readonly LuaState _lua = new();
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void AScriptStopsATweenWithoutItsCompletion()
+    {
+        Assert.Contains(typeof(Tween), LuaExports.All());
+        _lua.Register(typeof(Tween));
+        float value = 0;
+        bool done = false;
+        var tween = Tweens.Run(() => value, v => value = v, 1f, 0.5f).WhenDone(() => done = true);
+        _lua["tween"] = tween;
+        var (ok, running) = _lua.DoString("local was = tween.IsRunning; tween:Stop(); return was");
+        Assert.True(ok, string.Join("\n", _log.Errors));
+        Assert.Equal(true, running);
+        _world.Step(60);
+        Assert.False(tween.IsRunning);
+        Assert.False(done);
+        Assert.Equal(0f, value);
+    }
+}

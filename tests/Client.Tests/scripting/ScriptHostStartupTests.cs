@@ -92,6 +92,7 @@ public sealed class ScriptHostStartupTests : IDisposable
         Assert.True(host.GetLuaAddScene("GameNoticeWin"));
         Assert.False(host.GetLuaAddScene("WaitingWin"));
         Assert.Equal("luaScripts/mono/town.lua", host.getDynLuaMono("Town"));
+        Assert.Equal("", host.getDynLuaMono("NoSuchObject"));
         Assert.Null(host.LuaProtoDefTbl);
         Assert.True(UIManager.IsFullScreen("GameNoticeWin"));
         Assert.False(UIManager.IsFullScreen("WaitingWin"));
@@ -115,6 +116,14 @@ public sealed class ScriptHostStartupTests : IDisposable
         _w.WriteArchive(Scripts($"___lua_win_table___ = {{ W = {{ 1, 'p', nil, nil, {element5} }} }}"));
         _w.Start();
         Assert.Equal(fullScreen, UIManager.IsFullScreen("W"));
+    }
+
+    [Fact]
+    public void WithoutTheBehaviourTableABehaviourPathIsTheEmptyText()
+    {
+        _w.WriteArchive(Scripts("function main() end"));
+        Assert.True(_w.Start().IsLoaded);
+        Assert.Equal("", _w.Host.getDynLuaMono("Town"));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class InputTests : IDisposable
 
     public void Dispose() => _sandbox.Dispose();
 
-    private EnginePlayer Start() => _sandbox.Start(c => c.Input = _script);
+    private EnginePlayer Start() => _sandbox.Start(c => { c.Input = _script; c.Clock = new ManualClock(1.0 / 60); });
 
     [Fact]
     public void TheLeftButtonIsTouchZeroThroughItsWholeLife()
@@ -114,7 +114,50 @@ public sealed class InputTests : IDisposable
         player.RunFrame();
         Assert.Equal(Vector2.Zero, Input.WheelDelta);
         Assert.False(Input.ButtonHeld(7));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(2));   // the wheel's pinch has two
+    }
+
+    [Fact]
+    public void WheelNotchesPinchTwoTouchesAboutThePointer()
+    {
+        var player = Start();
+        var at = new Vector2(400, 300);
+        var notches = new Dictionary<int, float> { [1] = 1, [5] = 1, [8] = -1 };
+        var seen = new List<(int Frame, TouchPhase Phase, float Distance)>();
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            float n = notches.GetValueOrDefault(frame);
+            _script.Frame(s => s.MoveTo(at).Wheel(new Vector2(0, n)));
+            player.RunFrame();
+            Assert.Equal(at, new Vector2(Input.PointerPosition.X, Input.PointerPosition.Y));
+            Assert.False(Input.ButtonHeld(0) || Input.ButtonWentDown(0) || Input.ButtonWentUp(0));
+            if (Input.TouchCount == 0) continue;
+            Assert.Equal(2, Input.TouchCount);
+            var a = Input.GetTouch(0);
+            var b = Input.GetTouch(1);
+            Assert.Equal(a.Phase, b.Phase);
+            Assert.Equal(at, (a.Position + b.Position) / 2);
+            if (a.Phase != TouchPhase.Stationary) seen.Add((frame, a.Phase, MathF.Round(Vector2.Distance(a.Position, b.Position), 3)));
+        }
+        Assert.Equal(
+            [
+                (1, TouchPhase.Began, 200f), (2, TouchPhase.Moved, 200f), (3, TouchPhase.Moved, 220f),
+                (5, TouchPhase.Moved, 242f), (8, TouchPhase.Moved, 220f), (8 + 18, TouchPhase.Ended, 220f),
+            ],
+            seen);
+    }
+
+    [Fact]
+    public void WithAButtonHeldTheWheelMakesNoPinch()
+    {
+        var player = Start();
+        _script.Press(new(50, 50), button: 1).Frame(s => s.Wheel(new Vector2(0, 1))).Idle();
+        for (int i = 0; i < 3; i++)
+        {
+            player.RunFrame();
+            Assert.Equal(0, Input.TouchCount);
+        }
+        Assert.Equal(new Vector3(50, 50, 0), Input.PointerPosition);
     }
 
     private sealed class CountingSource : IInputSource

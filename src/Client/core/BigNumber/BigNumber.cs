@@ -6,6 +6,7 @@ using Engine;
 /// form (1.23万). Arithmetic changes the receiver in place and works in shared scratch buffers.
 /// Main thread only.
 /// </summary>
+[CustomLuaClass]
 public sealed partial class BigNumber
 {
     public const int MAX = 256;

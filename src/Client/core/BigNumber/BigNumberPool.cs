@@ -6,6 +6,7 @@ using Utils;
 /// fixed 256-character digit buffer, handed out and returned explicitly or at the next frame. The lists
 /// are class-wide; the component only runs the per-frame return. Main thread only.
 /// </summary>
+[CustomLuaClass]
 public sealed class BigNumberPool : Singleton<BigNumberPool>
 {
     internal const int BatchSize = 1024;
@@ -29,6 +30,9 @@ public sealed class BigNumberPool : Singleton<BigNumberPool>
     {
         EnginePlayer.Ended += Reset;
     }
+
+    // The component only runs the per-frame return; scripts reach the pool through its static operations alone.
+    [DoNotToLua] public static new BigNumberPool? getInstance() => Singleton<BigNumberPool>.getInstance();
 
     internal static int FreeCount => _unAcitvePool.Count;
     internal static int ActiveCount => _acitveCount;

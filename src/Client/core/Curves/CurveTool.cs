@@ -4,6 +4,7 @@ using System.Numerics;
 /// Points on cubic Bezier curves and uniform Catmull-Rom segments, and the Gauss-Legendre rules used to
 /// measure curve lengths. Every operation reads the first four points of the array.
 /// </summary>
+[CustomLuaClass]
 public static class CurveTool
 {
     // Gauss-Legendre rules on [-1, 1] as (weight, node) pairs: the centre node first for odd counts,

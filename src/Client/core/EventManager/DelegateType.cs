@@ -1,6 +1,7 @@
 namespace EventManager;
 
 /// <summary>Holder of the client's delegate types.</summary>
+[CustomLuaClass]
 public class DelegateType
 {
     public delegate void EventCallback(EventMultiArgs args);

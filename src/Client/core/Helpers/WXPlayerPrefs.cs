@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>Pass-through to the stored settings: no key prefix, no conversion.</summary>
+[CustomLuaClass]
 public static class WXPlayerPrefs
 {
     public static void SetInt(string key, int value) => StoredSettings.SetInt(key, value);

@@ -7,12 +7,13 @@ using Utils;
 /// copies are switched off, or, for pools without activity control, left on and parked far outside
 /// the map. Every operation costs the same however many objects a pool holds. Main thread only.
 /// </summary>
+[CustomExLuaClass]
 public sealed class ObjectPools : Singleton<ObjectPools>
 {
     internal static readonly Vector3 ParkingPlace = new(10000, 10000, 0);
 
-    public readonly Dictionary<string, PoolObject> pool = new();
-    public readonly Dictionary<string, bool> poolCtrlActive = new();
+    [DoNotToLua] public readonly Dictionary<string, PoolObject> pool = new();
+    [DoNotToLua] public readonly Dictionary<string, bool> poolCtrlActive = new();
 
     private readonly List<SceneObject> _snapshot = new();
 

@@ -7,6 +7,7 @@ using Utils;
 /// live on objects of their own below the manager, so that they can run timed despawns and be
 /// destroyed like pools placed in templates, but they preload nothing. Main thread only.
 /// </summary>
+[CustomExLuaClass]
 public sealed class PoolManager : Singleton<PoolManager>
 {
     public readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);

@@ -17,6 +17,7 @@ public static class LuaExports
         typeof(Component),
         typeof(Behaviour),
         typeof(Transform),
+        typeof(Tween),
         typeof(Time),
         typeof(EngineLog),
         typeof(Color),

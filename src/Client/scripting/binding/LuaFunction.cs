@@ -83,7 +83,13 @@ public sealed class LuaFunction : IDisposable
             EngineLog.Error(BackgroundRefusal);
             return -1;
         }
-        if (Owner.IsDisposed || _ref <= 0) throw new LuaException(InvalidCall);
+        if (Owner.IsDisposed)
+        {
+            // The machine went with its host: whoever still holds the function gets nothing, and goes on.
+            EngineLog.Error(InvalidCall);
+            return -1;
+        }
+        if (_ref <= 0) throw new LuaException(InvalidCall);
         Owner.EnterMain();
         var lua = Owner.RawState;
         int top = lua.GetTop();
@@ -93,6 +99,7 @@ public sealed class LuaFunction : IDisposable
             lua.SetTop(top);
             throw new LuaException(InvalidCall);
         }
+        Owner.EnterCall();
         return top;
     }
 
@@ -106,30 +113,39 @@ public sealed class LuaFunction : IDisposable
     public T? EndCall<T>(int top, int argCount)
     {
         var lua = Owner.RawState;
-        int handler = top + 1;
-        if (lua.PCall(argCount, 1, handler) != LuaStatus.OK)
+        try
         {
-            EngineLog.Error(lua.ToString(-1, false) ?? "script error");
+            int handler = top + 1;
+            if (Owner.ProtectedCall(lua, argCount, 1, handler) is var status && status != LuaStatus.OK)
+            {
+                EngineLog.Error(Owner.ErrorText(lua, status));
+                lua.SetTop(top);
+                return default;
+            }
+            T? result = default;
+            // A machine disposed of during the call hands back no values: they would outlive it.
+            if (!Owner.IsDisposed && (typeof(T) != typeof(object) || lua.Type(-1) != LuaType.Nil))
+            {
+                try { result = (T?)Owner.ToType(lua, -1, typeof(T)); }
+                catch (LuaException e) { EngineLog.Error("Script function result: " + e.Message); }
+            }
             lua.SetTop(top);
-            return default;
+            return result;
         }
-        T? result = default;
-        if (typeof(T) != typeof(object) || lua.Type(-1) != LuaType.Nil)
-        {
-            try { result = (T?)Owner.ToType(lua, -1, typeof(T)); }
-            catch (LuaException e) { EngineLog.Error("Script function result: " + e.Message); }
-        }
-        lua.SetTop(top);
-        return result;
+        finally { Owner.LeaveCall(); }
     }
 
     [DoNotToLua]
     public void EndCallVoid(int top, int argCount)
     {
         var lua = Owner.RawState;
-        if (lua.PCall(argCount, 0, top + 1) != LuaStatus.OK)
-            EngineLog.Error(lua.ToString(-1, false) ?? "script error");
-        lua.SetTop(top);
+        try
+        {
+            if (Owner.ProtectedCall(lua, argCount, 0, top + 1) is var status && status != LuaStatus.OK)
+                EngineLog.Error(Owner.ErrorText(lua, status));
+            lua.SetTop(top);
+        }
+        finally { Owner.LeaveCall(); }
     }
 
     /// <summary>One compiled factory per delegate type: typed pushes, no argument array, no boxing of texts and numbers.</summary>

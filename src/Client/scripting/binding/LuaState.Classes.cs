@@ -17,16 +17,17 @@ public sealed partial class LuaState
     // Scripts cannot set a userdata's metatable, and collected tables never move.
     private readonly HashSet<IntPtr> _objectMetas = new();
 
-    private static readonly KeraLua.LuaFunction InvokeFn = Invoke;
-    private static readonly KeraLua.LuaFunction RawFn = CallRaw;
-    private static readonly KeraLua.LuaFunction GetFn = GetMember;
-    private static readonly KeraLua.LuaFunction SetFn = SetMember;
-    private static readonly KeraLua.LuaFunction StaticGetFn = GetStatic;
-    private static readonly KeraLua.LuaFunction StaticSetFn = SetStatic;
-    private static readonly KeraLua.LuaFunction GcFn = Collect;
-    private static readonly KeraLua.LuaFunction EqFn = AreEqual;
-    private static readonly KeraLua.LuaFunction ToTextFn = ToText;
-    private static readonly KeraLua.LuaFunction DelegateCallFn = CallDelegate;
+    private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
+    private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
+    private static readonly KeraLua.LuaFunction GetFn = ClientSide(GetMember);
+    private static readonly KeraLua.LuaFunction SetFn = ClientSide(SetMember);
+    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(GetStatic);
+    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(SetStatic);
+    private static readonly KeraLua.LuaFunction GcFn = ClientSide(Collect);
+    private static readonly KeraLua.LuaFunction EqFn = ClientSide(AreEqual);
+    private static readonly KeraLua.LuaFunction ToTextFn = ClientSide(ToText);
+    private static readonly KeraLua.LuaFunction DelegateCallFn = ClientSide(CallDelegate);
+    private static readonly Func<object, MethodInfo, bool> ScriptCallableFn = LuaTypeMeta.ScriptCallable;
 
     /// <summary>Puts the class table of an exported type in the globals under its full name (once).</summary>
     public void Register(Type type)
@@ -223,6 +224,8 @@ public sealed partial class LuaState
         var group = state._groups[(int)lua.ToInteger(Lua.UpValueIndex(1))];
         try
         {
+            if (!group.CallsByName) return state.InvokeGroup(lua, group);
+            using var restricted = Engine.NamedCallGate.Restrict(ScriptCallableFn);
             return state.InvokeGroup(lua, group);
         }
         catch (Exception e)
@@ -377,7 +380,7 @@ public sealed partial class LuaState
     private static int Collect(IntPtr handle)
     {
         var state = Of(handle);
-        if (state is null || state._disposed) return 0;
+        if (state is null || state._closed) return 0;
         var lua = state.LuaFor(handle);
         // Only the collector calls this, with one of the binding's userdata; anything else is left alone.
         if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return 0;

@@ -25,17 +25,50 @@ public sealed partial class LuaState : IDisposable
     private static LuaState? _lastCalled;
     private static readonly byte[] Bom = Encoding.UTF8.GetPreamble();
 
+    /// <summary>The scripts' memory limit unless a host sets another: 1 GiB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
     private readonly Lua _lua;
+    private readonly LuaMemory? _memory;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private int _errorHandlerRef, _callMakerRef, _errorMarkRef, _wrapRef, _wrap0Ref, _wrap1Ref, _indexMakerRef, _newIndexMakerRef, _objectCacheRef, _functionIdsRef;
-    private bool _disposed;
+    // Disposed: no call enters any more. Closed: the machine is gone. Between the two the outermost call into the
+    // machine is still running (a script that took its own host away), and the close waits for it to return.
+    private bool _disposed, _closed;
+    private int _callDepth;
 
-    public LuaState()
+    public LuaState() : this(DefaultMemoryLimit) { }
+
+    /// <summary>A machine that allocates through the client within the limit; with null, on Lua's own allocator without one.</summary>
+    public LuaState(long? memoryLimit)
     {
-        _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+        if (memoryLimit is { } limit)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit, nameof(memoryLimit));
+            _memory = new LuaMemory(limit);
+            _lua = new Lua(_memory.Allocator, _memory.UserData) { Encoding = Encoding.UTF8 };
+            _memory.Machine = _lua;
+        }
+        else _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         States[_lua.Handle] = this;
         OpenSandbox();
     }
+
+    /// <summary>Bytes the machine may hold; past it a script's allocation fails with Lua's memory error. 0 without a limit.</summary>
+    public long MemoryLimit
+    {
+        get => _memory is null || _closed ? 0 : _memory.Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            if (_memory is null) throw new InvalidOperationException("This machine runs on Lua's own allocator, without a limit.");
+            if (_closed) return;
+            _memory.Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the machine holds now, as its allocator counted them.</summary>
+    public long MemoryInUse => _closed ? 0 : _memory?.InUse ?? ((long)_lua.GarbageCollector(LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(LuaGC.Countb, 0));
 
     /// <summary>
     /// The replaceable script source: path or module name to the file's bytes, null for "not found". While set it is
@@ -88,16 +121,22 @@ public sealed partial class LuaState : IDisposable
         get
         {
             EnterMain();
-            _lua.GetGlobal(name);
+            // Raw: a metamethod a script put on the globals would run unprotected here.
+            _lua.PushGlobalTable();
+            _lua.PushString(name);
+            _lua.RawGet(-2);
             object? value = ToObject(_lua, -1);
-            _lua.Pop(1);
+            _lua.Pop(2);
             return value;
         }
         set
         {
             EnterMain();
+            _lua.PushGlobalTable();
+            _lua.PushString(name);
             Push(_lua, value);
-            _lua.SetGlobal(name);
+            _lua.RawSet(-3);
+            _lua.Pop(1);
         }
     }
 
@@ -112,13 +151,61 @@ public sealed partial class LuaState : IDisposable
         return fn?.Call(args);
     }
 
+    /// <summary>No call enters the machine after this; it is closed at once, or when the running call into it returns.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_callDepth == 0) Close();
+    }
+
+    /// <summary>A protected call of script code: only under it may the machine refuse a script memory.</summary>
+    internal LuaStatus ProtectedCall(Lua lua, int arguments, int results, int handler)
+    {
+        var memory = _memory;
+        if (memory is null) return lua.PCall(arguments, results, handler);
+        bool saved = memory.MayRefuse;
+        memory.MayRefuse = true;
+        try { return lua.PCall(arguments, results, handler); }
+        finally { memory.MayRefuse = saved; }
+    }
+
+    /// <summary>The error on top of the stack; a memory error, which the handler never sees, with the traceback of its refusal.</summary>
+    internal string ErrorText(Lua lua, LuaStatus status)
+    {
+        string message = lua.ToString(-1, false) ?? "script error";
+        if (status == LuaStatus.ErrMem && _memory?.TakeTraceback() is { } trace) message += "\n" + trace;
+        return message;
+    }
+
+    /// <summary>
+    /// The client's side of a callback from script code: while it runs, the machine gives it memory without refusal,
+    /// so that no memory error jumps across its frames.
+    /// </summary>
+    private static KeraLua.LuaFunction ClientSide(KeraLua.LuaFunction callback) => handle =>
+    {
+        var memory = Of(handle)?._memory;
+        if (memory is null || !memory.MayRefuse) return callback(handle);
+        memory.MayRefuse = false;
+        try { return callback(handle); }
+        finally { memory.MayRefuse = true; }
+    };
+
+    /// <summary>A call into the machine begins; pair with <see cref="LeaveCall"/> once its stack is tidied.</summary>
+    internal void EnterCall() => _callDepth++;
+
+    internal void LeaveCall()
+    {
+        if (--_callDepth == 0 && _disposed && !_closed) Close();
+    }
+
+    private void Close()
+    {
+        _closed = true;
         States.TryRemove(_lua.Handle, out _);
         Interlocked.CompareExchange(ref _lastCalled, null, this);
         _lua.Close();
+        _memory?.Dispose();
         _objects.Clear();
         _ids.Clear();
         _functions.Clear();
@@ -177,23 +264,29 @@ public sealed partial class LuaState : IDisposable
 
     private (bool, object?) RunChunk(byte[] bytes, string chunkName)
     {
-        int top = _lua.GetTop();
-        _lua.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
-        if (LoadText(_lua, bytes, chunkName) != LuaStatus.OK)
+        EnterCall();
+        try
         {
-            EngineLog.Error(_lua.ToString(-1, false) ?? "script load error");
+            int top = _lua.GetTop();
+            _lua.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
+            if (LoadText(_lua, bytes, chunkName) is var loaded && loaded != LuaStatus.OK)
+            {
+                EngineLog.Error(ErrorText(_lua, loaded));
+                _lua.SetTop(top);
+                return (false, null);
+            }
+            if (ProtectedCall(_lua, 0, 1, top + 1) is var status && status != LuaStatus.OK)
+            {
+                EngineLog.Error(ErrorText(_lua, status));
+                _lua.SetTop(top);
+                return (false, null);
+            }
+            // A machine disposed of during the chunk hands back no objects: they would outlive it.
+            object? result = _disposed ? null : ToObject(_lua, -1);
             _lua.SetTop(top);
-            return (false, null);
+            return (true, result);
         }
-        if (_lua.PCall(0, 1, top + 1) != LuaStatus.OK)
-        {
-            EngineLog.Error(_lua.ToString(-1, false) ?? "script error");
-            _lua.SetTop(top);
-            return (false, null);
-        }
-        object? result = ToObject(_lua, -1);
-        _lua.SetTop(top);
-        return (true, result);
+        finally { LeaveCall(); }
     }
 
     // Lua side of the binding. C functions never raise Lua errors themselves (a long jump across managed frames is
@@ -342,9 +435,9 @@ public sealed partial class LuaState : IDisposable
         _functionIdsRef = _lua.Ref(LuaRegistry.Index);
     }
 
-    private static readonly KeraLua.LuaFunction RequireSearcherFn = RequireSearcher;
-    private static readonly KeraLua.LuaFunction LoadScriptFn = LoadScript;
-    private static readonly KeraLua.LuaFunction PrintLineFn = PrintLine;
+    private static readonly KeraLua.LuaFunction RequireSearcherFn = ClientSide(RequireSearcher);
+    private static readonly KeraLua.LuaFunction LoadScriptFn = ClientSide(LoadScript);
+    private static readonly KeraLua.LuaFunction PrintLineFn = ClientSide(PrintLine);
 
     private static int PrintLine(IntPtr handle)
     {

@@ -13,6 +13,9 @@ public sealed class LuaSvr : IDisposable
 
     public LuaSvr() => luaState = new LuaState();
 
+    /// <summary>A machine within the memory limit; null runs it on Lua's own allocator without one.</summary>
+    public LuaSvr(long? memoryLimit) => luaState = new LuaState(memoryLimit);
+
     public LuaState luaState { get; }
 
     /// <summary>True once every exported class is registered.</summary>

@@ -64,6 +64,9 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
 
+    /// <summary>An engine operation that calls a method named by the script: it may reach only what scripts could call.</summary>
+    public bool CallsByName { get; } = overloads.Any(o => o.Method.IsDefined(typeof(Engine.CallsMethodByNameAttribute), false));
+
     /// <summary>How many results every successful call gives, when all overloads agree; else null.</summary>
     public int? FixedResults { get; } = ResultsOf(mode, overloads);
 
@@ -173,6 +176,26 @@ internal sealed class LuaTypeMeta
 
     public static LuaTypeMeta Of(Type type) => Cache.GetOrAdd(type, t => new LuaTypeMeta(t));
 
+    /// <summary>
+    /// Whether a script could call the method on the object itself: public, shown by the object's nearest exported
+    /// class (an override counts as the method it overrides), not hidden.
+    /// </summary>
+    public static bool ScriptCallable(object target, MethodInfo method)
+    {
+        if (!method.IsPublic || method.IsStatic) return false;
+        Type? exported = target.GetType();
+        while (exported is not null && !LuaExports.IsExported(exported)) exported = exported.BaseType;
+        if (exported is null || !Of(exported).InstanceMethods.TryGetValue(method.Name, out var group)) return false;
+        var root = method.GetBaseDefinition();
+        foreach (var o in group.Overloads)
+            if (o.Method is MethodInfo shown && (Same(shown, method) || Same(shown.GetBaseDefinition(), root))) return true;
+        return false;
+    }
+
+    // The same method whatever type it was reflected from.
+    private static bool Same(MethodInfo a, MethodInfo b) =>
+        a.MetadataToken == b.MetadataToken && a.Module == b.Module && a.DeclaringType == b.DeclaringType;
+
     /// <summary>Namespaces become table paths; nested types hang under their outer type.</summary>
     public static string NameOf(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
@@ -189,7 +212,7 @@ internal sealed class LuaTypeMeta
         && (m is not MethodInfo mi || UsableType(mi.ReturnType) || mi.ReturnType == typeof(void));
 
     private static Dictionary<string, LuaMethodGroup> Groups(MethodInfo[] methods, LuaCallMode mode) =>
-        methods.Where(m => !m.IsSpecialName && Visible(m) && Usable(m) && m.DeclaringType != typeof(object)
+        methods.Where(m => !m.IsSpecialName && Visible(m) && Usable(m) && m.DeclaringType != typeof(object) && !HiddenBelow(m, methods)
                 || m.Name == nameof(ToString) && m.GetParameters().Length == 0 && !m.IsStatic)
             .Where(m => !m.IsDefined(typeof(LuaRawFunctionAttribute), false) && !(m.DeclaringType?.IsDefined(typeof(DoNotToLuaAttribute)) ?? false))
             .GroupBy(m => m.Name, StringComparer.Ordinal)
@@ -198,6 +221,16 @@ internal sealed class LuaTypeMeta
                 g.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
                  .Select(s => new LuaOverload(s.OrderByDescending(m => Depth(m.DeclaringType)).First()))
                  .ToArray()), StringComparer.Ordinal);
+
+    /// <summary>A base method that a more derived type hides with a marked method of the same name ("new" and DoNotToLua).</summary>
+    private static bool HiddenBelow(MethodInfo m, MethodInfo[] methods)
+    {
+        foreach (var other in methods)
+            if (other.Name == m.Name && other.DeclaringType != m.DeclaringType && !Visible(other)
+                && m.DeclaringType!.IsAssignableFrom(other.DeclaringType))
+                return true;
+        return false;
+    }
 
     private static int Depth(Type? t)
     {

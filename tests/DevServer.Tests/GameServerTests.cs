@@ -1,0 +1,147 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DevServer.GameServer;
+
+namespace DevServer.Tests;
+
+/// <summary>The local game server spoken to with a plain socket and frames written by hand.</summary>
+public sealed class GameServerTests : IAsyncLifetime
+{
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    private DevGameServer _server = null!;
+    private Socket _socket = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = DevGameServer.Start(0, clock: new FixedClock(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000)));
+        _server.OnAccept.Enqueue(GameFrame.Json(10500, 0, "{\"hello\":1}"));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _socket?.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private async Task ConnectAsync()
+    {
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await _socket.ConnectAsync(IPAddress.Loopback, _server.Port);
+    }
+
+    private static byte[] Request(int id, uint seq, string body)
+    {
+        byte[] text = Encoding.UTF8.GetBytes(body);
+        var frame = new byte[8 + text.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)text.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(2), (ushort)id);
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(4), seq);
+        text.CopyTo(frame, 8);
+        return frame;
+    }
+
+    private async Task<(int Id, uint Seq, int Result, string Body)> ReadFrameAsync()
+    {
+        byte[] header = await ReadExactlyAsync(9);
+        byte[] body = await ReadExactlyAsync(BinaryPrimitives.ReadUInt16BigEndian(header));
+        return (BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(2)), BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4)), header[8],
+            Encoding.UTF8.GetString(body));
+    }
+
+    private async Task<byte[]> ReadExactlyAsync(int count)
+    {
+        var bytes = new byte[count];
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        for (int got = 0; got < count;)
+        {
+            int n = await _socket.ReceiveAsync(bytes.AsMemory(got), SocketFlags.None, bound.Token);
+            if (n == 0) throw new EndOfStreamException();
+            got += n;
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public async Task It_pushes_on_accept_answers_the_heartbeat_with_its_clock_and_other_ids_from_its_table()
+    {
+        _server.SetReply(10001, 10002, "{\"ok\":true}", result: 3);
+        await ConnectAsync();
+        Assert.Equal((10500, 0u, 0, "{\"hello\":1}"), await ReadFrameAsync());
+
+        byte[] requests = [.. Request(10103, 0, "{}"), .. Request(10001, 4294967295, "{\"q\":1}"), .. Request(10999, 8, "")];
+        await _socket.SendAsync(requests.AsMemory(0, 5));
+        await Task.Delay(20);
+        await _socket.SendAsync(requests.AsMemory(5));
+        Assert.Equal((10104, 0u, 0, "{\"time\":1700000000}"), await ReadFrameAsync());
+        Assert.Equal((10002, 4294967295u, 3, "{\"ok\":true}"), await ReadFrameAsync());
+
+        SpinWait.SpinUntil(() => _server.Received.Count == 3, TimeSpan.FromSeconds(20));
+        Assert.Equal([(10103, 0u), (10001, 4294967295u), (10999, 8u)], _server.Received.Select(r => (r.Frame.Id, r.Frame.Seq)));
+        Assert.Contains(_server.Lines, l => l.StartsWith("connection 1 from 127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains("connection 1 in: id 10999 seq 8 (0 bytes)", _server.Lines);
+    }
+
+    [Fact]
+    public async Task Bodies_of_0_and_65535_bytes_go_out_whole_and_a_larger_one_is_refused()
+    {
+        await ConnectAsync();
+        await ReadFrameAsync();
+        await _server.PushAsync(new GameFrame(1, 1, 0, []), new GameFrame(2, 2, 0, new byte[65535]));
+        Assert.Equal((1, 1u, 0, ""), await ReadFrameAsync());
+        Assert.Equal(65535, (await ReadFrameAsync()).Body.Length);
+        Assert.Throws<ArgumentException>(() => new GameFrame(3, 3, 0, new byte[65536]).ToServerBytes());
+    }
+
+    [Fact]
+    public async Task Silent_answers_nothing_a_reset_is_an_RST_and_Refuse_closes_the_port()
+    {
+        _server.Faults.Silent = true;
+        await ConnectAsync();
+        await _socket.SendAsync(Request(10103, 0, "{}"));
+        SpinWait.SpinUntil(() => _server.Received.Count == 1, TimeSpan.FromSeconds(20));
+        _server.ResetAll();
+        var e = await Assert.ThrowsAsync<SocketException>(() => ReadExactlyAsync(1));
+        Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode);
+
+        _server.Refuse();
+        using var refused = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var r = await Assert.ThrowsAsync<SocketException>(() => refused.ConnectAsync(IPAddress.Loopback, _server.Port));
+        Assert.Equal(SocketError.ConnectionRefused, r.SocketErrorCode);
+    }
+
+    [Fact]
+    public async Task The_program_starts_the_game_server_on_the_port_asked_and_prints_its_address()
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        using var process = Process.Start(new ProcessStartInfo("dotnet", [program, "--game-port", "0"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
+        })!;
+        try
+        {
+            string? line;
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            do line = await process.StandardOutput.ReadLineAsync(bound.Token);
+            while (line is not null && !line.StartsWith("game server: 127.0.0.1:", StringComparison.Ordinal));
+            Assert.NotNull(line);
+            int port = int.Parse(line["game server: 127.0.0.1:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await _socket.ConnectAsync(IPAddress.Loopback, port);
+            await _socket.SendAsync(Request(10103, 0, "{}"));
+            Assert.Equal(10104, (await ReadFrameAsync()).Id);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+}
