@@ -60,7 +60,7 @@ public sealed class SampleIslandTests : IDisposable
         throw new InvalidOperationException("The tests run outside the repository.");
     }
 
-    private static Vector2 World(int x, int y) => TilesManager.GetPosByTile(x, y);
+    private static Vector2 World(int x, int y) => TilesManager.CellCentre(x, y);
 
     [WindowFact]
     public void The_island_shows_sea_beach_grass_and_road_where_the_base_map_puts_them()

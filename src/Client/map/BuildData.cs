@@ -40,6 +40,7 @@ public sealed class BuildMono : Component
 
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<ParticleSystemRenderer> _particles = new();
 
     public void SetSortingLayer(int layer)
     {
@@ -49,5 +50,7 @@ public sealed class BuildMono : Component
         foreach (var r in _sprites) r.SortingOrder = layer;
         Owner.GetAllInChildren(_meshes, includeInactive: true);
         foreach (var r in _meshes) r.SortingOrder = layer + 1;
+        Owner.GetAllInChildren(_particles, includeInactive: true);
+        foreach (var r in _particles) r.SortingOrder = layer + 1;
     }
 }

@@ -7,7 +7,7 @@ using UI.Controller;
 public sealed partial class Tile
 {
     /// <summary>The pool of the expansion model.</summary>
-    public const string ExpansionPool = "kuojian";
+    [DoNotToLua] public const string ExpansionPool = "kuojian";
 
     public void RecordTreeSprite()
     {
@@ -15,10 +15,21 @@ public sealed partial class Tile
         if (EngineObject.Live(sceneItemParent)) sceneItemParent!.GetAllInChildren(_listOtherSprite, includeInactive: true);
     }
 
+    /// <summary>The time a lock model takes to fade out when its area is unlocked.</summary>
+    [DoNotToLua] public const float HideSeconds = 0.8f;
+
     /// <summary>
     /// Gives the scenery's sprites the order; with a reference sprite they keep their layering relative to it.
+    /// Its particle systems take the order as it is.
     /// </summary>
     public void SetTreeSortingOrder(int value)
+    {
+        SortTreeSprites(value);
+        if (!EngineObject.Live(sceneItemParent)) return;
+        foreach (var p in sceneItemParent!.GetAllInChildren<ParticleSystemRenderer>(includeInactive: true)) p.SortingOrder = value;
+    }
+
+    private void SortTreeSprites(int value)
     {
         if (_listOtherSprite.Count == 0) return;
         if (_signSprite is null || !EngineObject.Live(_signSprite))
@@ -31,6 +42,21 @@ public sealed partial class Tile
         if (value == a) return;
         foreach (var s in _listOtherSprite)
             if (EngineObject.Live(s)) s.SortingOrder = value + (s.SortingOrder - a);
+    }
+
+    /// <summary>
+    /// Fades the scenery out and, once its last sprite has faded, returns it to its pool. Scenery without sprites
+    /// stays as it is.
+    /// </summary>
+    public void HideAndDestorySceneItems()
+    {
+        if (!EngineObject.Live(sceneItemParent)) return;
+        var sprites = sceneItemParent!.GetAllInChildren<SpriteRenderer>(includeInactive: true);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var fade = sprites[i].TweenFade(0, HideSeconds);
+            if (i == sprites.Count - 1) fade.WhenDone(RecycleSceneItems);
+        }
     }
 
     public void ClearSceneItems()
@@ -148,7 +174,7 @@ public sealed partial class Tile
         var m = Manager;
         var go = new SceneObject($"Tile_{idX}_{idY}");
         if (m?.EditorLand is { } root) go.Transform.SetParent(root.Transform, keepWorld: false);
-        var centre = TilesManager.GetPosByTile(idX, idY);
+        var centre = TilesManager.CellCentre(idX, idY);
         go.Transform.LocalPosition = new Vector3(centre.X, centre.Y, -1);
         goTile = go;
         DebugSprite(go, "box", 2205, Vector3.Zero);

@@ -11,7 +11,7 @@ using UI.Controller;
 public sealed partial class Tile
 {
     /// <summary>The lock ids: a locked cell, one being unlocked, one locked by the special switch.</summary>
-    public const int LockId = -999, LockingId = -1000, SpecialLockId = -9999;
+    [DoNotToLua] public const int LockId = -999, LockingId = -1000, SpecialLockId = -9999;
 
     private readonly int idX, idY;
     /// <summary>The cell's debug object, in the editor or when cell indices are shown.</summary>
@@ -53,7 +53,7 @@ public sealed partial class Tile
     public int Y => idY;
     public TileState State => tileState;
     public TileType Type => tileType;
-    public int Key => idX * 100 + idY;
+    [DoNotToLua] public int Key => idX * 100 + idY;
 
     public SceneObject? SceneItemParent
     {
@@ -97,7 +97,7 @@ public sealed partial class Tile
     public bool IsNearlyLock => isNearlyLock;
 
     /// <summary>The earlier occupants, most recent first.</summary>
-    public IReadOnlyList<int> BuildIds => buildIds;
+    [DoNotToLua] public IReadOnlyList<int> BuildIds => buildIds;
 
     /// <summary>
     /// The occupant. Setting a new one keeps the current one underneath; setting 0 brings back the one underneath.

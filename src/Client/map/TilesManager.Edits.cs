@@ -18,7 +18,10 @@ public sealed partial class TilesManager
     private Tile? GetTile(Vector3Int p) => GetTile(p.X, p.Y);
 
     /// <summary>The centre of the cell in map space.</summary>
-    public static Vector2 GetPosByTile(int x, int y)
+    public Vector2 GetPosByTile(int x, int y) => CellCentre(x, y);
+
+    [DoNotToLua]
+    public static Vector2 CellCentre(int x, int y)
     {
         float r = GameDefine.TILE_ASPECT_RATIO;
         return new Vector2((x - y) * 0.5f, r + (x + y) * 0.5f * r);

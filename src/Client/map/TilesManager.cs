@@ -22,7 +22,7 @@ public sealed class BuildData_WaitForLoad
 [CustomExLuaClass]
 public sealed partial class TilesManager : Singleton<TilesManager>
 {
-    public const int MaxSide = 100;
+    [DoNotToLua] public const int MaxSide = 100;
 
     /// <summary>The night switch; the buildings manager sets and reads it.</summary>
     public static bool bNight;
@@ -68,6 +68,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     internal Action<int, int>? onRefreshTileType;
 
     /// <summary>A cell as the scripts name it: "x-y".</summary>
+    [DoNotToLua]
     public static string PosText(int x, int y) => BetterString.Builder(x.ToString(), "-", y.ToString())!;
 
     /// <summary>Once per scene: the terrain of "Lands", a new sea maker and path finder, the neighbour offsets.</summary>

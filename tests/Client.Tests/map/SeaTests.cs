@@ -36,7 +36,7 @@ public sealed class SeaTests : IDisposable
         Assert.Equal((first[1], first[2]), (second[0], second[3]));
         // Lifted by the sea object, the diamond lies on its cell.
         var sea = Tiles.seaCreator.sea!.Transform;
-        var centre = TilesManager.GetPosByTile(10, 10);
+        var centre = TilesManager.CellCentre(10, 10);
         var world = first.Select(i => sea.ToWorld(Mesh.Vertices[i])).ToArray();
         Assert.Equal(new Vector2(centre.X - 0.5f, centre.Y), new Vector2(world[0].X, world[0].Y));
         Assert.Equal(new Vector2(centre.X, centre.Y + 0.25f), new Vector2(world[1].X, world[1].Y));

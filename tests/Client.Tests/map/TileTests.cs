@@ -101,7 +101,7 @@ public sealed class TileTests : IDisposable
         var t = Tiles.GetTile(12, 7)!;
         Assert.Equal(1207, t.Key);
         Assert.Equal("12-7", TilesManager.PosText(12, 7));
-        Assert.Equal(new System.Numerics.Vector2(-5, 8), TilesManager.GetPosByTile(10, 20));
+        Assert.Equal(new System.Numerics.Vector2(-5, 8), TilesManager.CellCentre(10, 20));
         Assert.Equal(340, Tiles.GetTileSortingLayer(10, 20));
         var origin = Tiles.GetTile(10, 20)!;
         origin.TileLockedWidth = 3;
@@ -181,6 +181,48 @@ public sealed class TileTests : IDisposable
         t.RecycleSceneItems();
         Assert.Equal(Color.White, sprite.Color);
         Assert.Contains(model, pools.pool["lockmod_12"].list_unactive);
+    }
+
+    [Fact]
+    public void An_unlocked_lock_model_fades_out_and_goes_back_to_its_pool_with_full_alpha()
+    {
+        var pools = ObjectPools.getInstance()!;
+        pools.InitObj("lockmod_12", new SceneObject("lock template"), null, true, 0, null);
+        var t = Tiles.GetTile(3, 4)!;
+        var model = new SceneObject("mod_3_4_12");
+        var tree = TownMap.Child(model, "tree").Add<SpriteRenderer>();
+        var sign = TownMap.Child(model, "sign").Add<SpriteRenderer>();
+        t.SceneItemParent = model;
+        var bare = Tiles.GetTile(5, 5)!;
+        var empty = new SceneObject("mod_5_5_12");
+        bare.SceneItemParent = empty;
+
+        t.HideAndDestorySceneItems();
+        bare.HideAndDestorySceneItems();
+        _t.W.World.StepSeconds(0.4f);
+        Assert.InRange(tree.Color.A, 0.01f, 0.99f);
+        Assert.Same(model, t.SceneItemParent);
+        _t.W.World.StepSeconds(0.45f);
+        Assert.Null(t.SceneItemParent);
+        Assert.Contains(model, pools.pool["lockmod_12"].list_unactive);
+        Assert.Equal((1f, 1f), (tree.Color.A, sign.Color.A));
+        // Without sprites there is nothing to fade: the scenery stays.
+        Assert.Same(empty, bare.SceneItemParent);
+        Assert.DoesNotContain(empty, pools.pool["lockmod_12"].list_unactive);
+    }
+
+    [Fact]
+    public void Scenery_particles_take_the_sorting_order()
+    {
+        var t = Tiles.GetTile(3, 4)!;
+        var model = new SceneObject("mod_3_4_12");
+        var smoke = TownMap.Child(model, "smoke");
+        smoke.Add<ParticleSystem>();
+        var particles = smoke.Add<ParticleSystemRenderer>();
+        smoke.SetActive(false);
+        t.SceneItemParent = model;
+        t.SetTreeSortingOrder(77);
+        Assert.Equal(77, particles.SortingOrder);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class TilesManagerTests : IDisposable
     {
         foreach (var (x, y) in new[] { (10, 20), (0, 0), (50, 51), (99, 3) })
         {
-            var c = TilesManager.GetPosByTile(x, y);
+            var c = TilesManager.CellCentre(x, y);
             for (float u = -0.95f; u <= 0.95f; u += 0.1f)
                 for (float v = -0.95f; v <= 0.95f; v += 0.1f)
                 {
@@ -218,8 +218,8 @@ public sealed class TilesManagerTests : IDisposable
         Tiles.GetTile(12, 7)!.AddBuild(5, false);
         using var svr = new LuaSvr();
         svr.RegisterAllNow();
-        var (ok, result) = svr.luaState.DoString("return TilesManager:GetTile(12, 7).BuildID + (GameDefine.IS_EDITOR and 1000 or 0) + TilesManager:GetTileSortingLayer(0, 0)");
+        var (ok, result) = svr.luaState.DoString("return TilesManager:GetTile(12, 7).BuildID + (GameDefine.IS_EDITOR and 1000 or 0) + TilesManager:GetTileSortingLayer(0, 0) + TilesManager:GetPosByTile(10, 20).Y");
         Assert.True(ok, result?.ToString());
-        Assert.Equal(405.0, Convert.ToDouble(result));
+        Assert.Equal(413.0, Convert.ToDouble(result));
     }
 }
