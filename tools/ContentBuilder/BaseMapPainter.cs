@@ -30,6 +30,17 @@ internal static class BaseMapPainter
         };
         bool wasEditor = GameDefine.IS_EDITOR;
         var player = new EnginePlayer(config, new HeadlessBackend());
+        // The editor reports its counts as errors; anything else it reports fails the build.
+        var sinks = EngineLog.Sinks;
+        EngineLog.Sinks = [];
+        var problems = new List<string>();
+        void Listen(string text, string trace, LogKind kind)
+        {
+            if (kind is LogKind.Error or LogKind.Exception && !text.StartsWith("_Lock.Count=", StringComparison.Ordinal)
+                && !text.StartsWith("_dicNewCell.Count=", StringComparison.Ordinal))
+                problems.Add(text);
+        }
+        EngineLog.MessageReceived += Listen;
         try
         {
             GameDefine.IS_EDITOR = true;
@@ -58,6 +69,7 @@ internal static class BaseMapPainter
                     for (int y = Math.Min(r.Y0, r.Y1); y <= Math.Max(r.Y0, r.Y1); y++)
                         tiles.AddRoad(x, y, r.Type);
             MapData.getInstance()!.SaveMap_ForEditor();
+            if (problems.Count > 0) throw new InvalidDataException("Painting the base map failed: " + string.Join(" | ", problems));
             var painted = worldmap.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(config.DataPath, "Resources", "Config", "map_base.bytes")));
             // In key order, as a reader walking the file expects.
             var ordered = painted.ListCell.OrderBy(c => (c.Info[0] * 256 + c.Info[1]) % 10000).ToArray();
@@ -67,6 +79,8 @@ internal static class BaseMapPainter
         }
         finally
         {
+            EngineLog.MessageReceived -= Listen;
+            EngineLog.Sinks = sinks;
             GameDefine.IS_EDITOR = wasEditor;
             UtilTools.IntDraws = null;
             player.Dispose();
