@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IBackend
     private readonly WindowStateTracker _windowState = new();
     private readonly ScreenCaptureWriter _captures = new();
     private RaylibInputSource? _input;
+    private IAudioDevice? _audio;
     private GuiPainter? _painter;
     private WorldPainter? _sprites;
     private FontCache? _fonts;
@@ -65,6 +66,16 @@ public sealed class RaylibBackend : IBackend
 
     public IInputSource? Input => _input;
 
+    /// <summary>raylib's sound device, or the null device when none opened.</summary>
+    public IAudioDevice? Audio => _audio;
+
+    /// <summary>How the sound device is opened: a device, or null and why not.</summary>
+    internal Func<(IAudioDevice? Device, string? Problem)> OpenAudio { get; set; } = static () =>
+    {
+        var device = RaylibAudioDevice.TryOpen(out var problem);
+        return (device, problem);
+    };
+
     public void Start(EngineConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -97,6 +108,9 @@ public sealed class RaylibBackend : IBackend
         _painter = new GuiPainter(_fonts);
         _sprites = new WorldPainter(ShaderFolder ?? Path.Combine(config.DataPath, "Shaders"));
         _input = new RaylibInputSource(this);
+        var (audio, audioProblem) = OpenAudio();
+        if (audio is null) EngineLog.Warning($"No sound device: {audioProblem ?? "it could not be opened"}. Sounds play on the null device.");
+        _audio = audio ?? new NullAudioDevice();
     }
 
     public void PollWindow(IWindowEvents events)
@@ -167,6 +181,9 @@ public sealed class RaylibBackend : IBackend
             if (_drawing) Raylib.EndDrawing();
             _sprites?.Dispose();
             _painter?.Dispose();
+            try { _audio?.Dispose(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+            _audio = null;
             Raylib.CloseWindow();
             Interlocked.Decrement(ref _openWindows);
         }

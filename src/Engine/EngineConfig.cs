@@ -31,5 +31,6 @@ public sealed class EngineConfig
     public INativeBridge? Native { get; set; }
     public IWebTransport? Web { get; set; }             // null: HttpClient
     public IInputSource? Input { get; set; }            // null: the backend's own polling, or none
+    public IAudioDevice? Audio { get; set; }            // null: the backend's own device, or the null device
     public ISceneSource? SceneSource { get; set; }      // null: the "Scenes" folder in the data folder
 }

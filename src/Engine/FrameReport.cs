@@ -34,6 +34,9 @@ public sealed class FrameReport
     /// <summary>Screenshot files requested during the frame (absolute paths), written at its end.</summary>
     public List<string> ScreenshotRequests { get; } = new();
 
+    /// <summary>What the null sound device was asked for this frame, in order: plays, stops, pauses, volume and mute changes.</summary>
+    public List<SoundEvent> Sounds { get; } = new();
+
     /// <summary>Called by the player at the start of each frame.</summary>
     internal void Reset(int frameCount)
     {
@@ -43,5 +46,6 @@ public sealed class FrameReport
         DrawCalls = 0;
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();
+        Sounds.Clear();
     }
 }

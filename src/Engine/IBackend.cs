@@ -18,6 +18,9 @@ public interface IBackend : IDisposable
     /// <summary>The backend's own device polling, used when the config gives no input source.</summary>
     IInputSource? Input { get; }
 
+    /// <summary>The backend's sound out, open once <see cref="Start"/> returned; null for none (the null device plays).</summary>
+    IAudioDevice? Audio => null;
+
     /// <summary>Render phase: draw the frame (clear, then the immediate-mode GUI calls on top).</summary>
     void Draw(FrameReport frame);
 

@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>A clip as a controller knows it: its name, length in seconds and whether it loops.</summary>
-public readonly record struct ControllerClip(string Name, float Length, bool Loops);
+/// <summary>
+/// A clip as a controller knows it: its name, length in seconds and whether it loops, and the keyframed clip a
+/// state playing it applies to the animator's object (none: the state only keeps its time).
+/// </summary>
+public readonly record struct ControllerClip(string Name, float Length, bool Loops, AnimationClip? Animation = null);
 
 /// <summary>A state of a controller, playing one of its clips; <see cref="Next"/> follows a non-looping clip's end.</summary>
 public sealed record ControllerState(string Name, string Clip, string? Next);
@@ -14,9 +17,10 @@ public sealed record ControllerTransition(string From, string Trigger, string To
 /// <summary>
 /// The states an <see cref="Animator"/> moves between, stored as JSON (kind "animation-controller", built-in
 /// resources ".controller.json"):
-/// <c>{"clips":[{"name":"idle","length":1,"loop":true}],"states":[{"name":"Idle","clip":"idle","next":null}],
+/// <c>{"clips":[{"name":"idle","length":1,"loop":true,"animation":"idle"}],"states":[{"name":"Idle","clip":"idle","next":null}],
 /// "defaultState":"Idle","transitions":[{"from":"Idle","trigger":"Look","to":"Look"}]}</c>.
-/// The first state is the default when none is named.
+/// The first state is the default when none is named. A clip's "animation" names an asset of kind "animation";
+/// its length stands for a clip stored without one.
 /// </summary>
 public sealed class AnimationController : EngineObject
 {
@@ -83,17 +87,17 @@ public sealed class AnimationController : EngineObject
     internal string? TransitionOn(string from, string trigger) => _transitions.GetValueOrDefault((from, trigger));
 
     private sealed record Stored(List<StoredClip>? Clips, List<StoredState>? States, string? DefaultState, List<ControllerTransition>? Transitions);
-    private sealed record StoredClip(string Name, float Length, bool Loop);
+    private sealed record StoredClip(string Name, float Length, bool Loop, string? Animation = null);
     private sealed record StoredState(string Name, string Clip, string? Next);
 
-    internal static EngineObject? Read(AssetBlob blob, IAssetResolver _)
+    internal static EngineObject? Read(AssetBlob blob, IAssetResolver assets)
     {
         var stored = AssetJson.Parse<Stored>(blob, "Animation controller");
         if (stored is null) return null;
         try
         {
             return new AnimationController(blob.Name,
-                (stored.Clips ?? []).Select(c => new ControllerClip(c.Name, c.Length, c.Loop)).ToList(),
+                (stored.Clips ?? []).Select(c => Clip(c, assets, blob.Source)).ToList(),
                 (stored.States ?? []).Select(s => new ControllerState(s.Name, s.Clip, s.Next)).ToList(),
                 stored.DefaultState, stored.Transitions);
         }
@@ -104,9 +108,19 @@ public sealed class AnimationController : EngineObject
         }
     }
 
+    private static ControllerClip Clip(StoredClip c, IAssetResolver assets, string source)
+    {
+        if (string.IsNullOrEmpty(c.Animation)) return new ControllerClip(c.Name, c.Length, c.Loop);
+        var animation = assets.Resolve(c.Animation, typeof(AnimationClip)) as AnimationClip;
+        // A missing animation costs the clip its pictures, not the controller its states.
+        if (animation is null) EngineLog.Error($"Animation controller \"{source}\": the animation \"{c.Animation}\" of the clip \"{c.Name}\" is not found; the clip drives nothing.");
+        float length = c.Length > 0 || animation is null ? c.Length : animation.Length;
+        return new ControllerClip(c.Name, length, c.Loop, animation);
+    }
+
     /// <summary>The stored form of a controller, for content tools and tests.</summary>
     public static byte[] Write(AnimationController c) => JsonSerializer.SerializeToUtf8Bytes(new Stored(
-        c.Clips.Select(x => new StoredClip(x.Name, x.Length, x.Loops)).ToList(),
+        c.Clips.Select(x => new StoredClip(x.Name, x.Length, x.Loops, x.Animation?.Name)).ToList(),
         c._states.Values.Select(s => new StoredState(s.Name, s.Clip, s.Next)).ToList(),
         c.DefaultState,
         c._transitions.Select(t => new ControllerTransition(t.Key.From, t.Key.Trigger, t.Value)).ToList()), AssetJson.Options);

@@ -13,7 +13,8 @@ public readonly record struct StateInfo(string Name, float NormalizedTime, float
 /// Moves through the states of its <see cref="AnimationController"/>: a trigger takes the transition that leaves
 /// the current state on it, a non-looping state goes on to its next state at its clip's end. Stepped in the
 /// animation phase on scaled time times <see cref="Speed"/>; a switched-off animator's time stands still.
-/// States drive no pictures: only the state and its time are kept. One layer, 0.
+/// A state whose clip has a keyframed <see cref="ControllerClip.Animation"/> applies it to the animator's object at
+/// the state's time, its events firing as the time passes them; other states only keep their time. One layer, 0.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -27,6 +28,7 @@ public sealed class Animator : Behaviour
     private string? _pendingState;
     private float _pendingNormalized;
     private HashSet<string>? _reported;
+    private Dictionary<AnimationClip, ClipPlayback>? _playbacks;
     internal int StepSlot = -1;
 
     public AnimationController? Controller
@@ -89,6 +91,8 @@ public sealed class Animator : Behaviour
     {
         ThrowIfGone();
         Reset();
+        // The objects below may have changed: the clips find their paths again.
+        if (_playbacks is not null) foreach (var p in _playbacks.Values) p.Rebind();
     }
 
     /// <summary>Applies a pending play, then moves time on by the seconds (times <see cref="Speed"/>).</summary>
@@ -156,6 +160,9 @@ public sealed class Animator : Behaviour
     {
         if (_controller is not { IsAlive: true } c) return;
         _state ??= c.DefaultState;
+        string before = _state;
+        float from = _time;
+        bool jumped = _pendingState is not null;
         if (_pendingState is { } pending)
         {
             _state = pending;
@@ -170,6 +177,7 @@ public sealed class Animator : Behaviour
                 _triggers.Remove(trigger);
                 _state = to;
                 _time = 0;
+                jumped = true;
                 break;
             }
         }
@@ -183,7 +191,24 @@ public sealed class Animator : Behaviour
             if (state.Next is null) { _time = clip.Length; break; }
             _time -= clip.Length;
             _state = state.Next;
+            jumped = true;
         }
+        Apply(c, jumped || before != _state, from);
+    }
+
+    /// <summary>The state's keyframed clip at its time; events fire for the time passed since the last step.</summary>
+    private void Apply(AnimationController c, bool entered, float from)
+    {
+        var clip = c.ClipOf(c.State(_state!));
+        if (clip.Animation is not { IsAlive: true } animation) return;
+        _playbacks ??= new Dictionary<AnimationClip, ClipPlayback>();
+        if (!_playbacks.TryGetValue(animation, out var playback))
+        {
+            _playbacks[animation] = playback = new ClipPlayback(animation, Owner);
+            entered = true;
+        }
+        if (entered) playback.Advance(_time, _time, clip.Loops, includeFrom: true);
+        else playback.Advance(from, _time, clip.Loops);
     }
 
     private void ReportOnce(string problem)

@@ -17,6 +17,8 @@ internal static class StandardAssetKinds
         register(SoundClip.Kind, typeof(SoundClip), SoundClip.Read);
         register(DataAsset.Kind, typeof(DataAsset), DataAsset.Read);
         register(AnimationController.Kind, typeof(AnimationController), AnimationController.Read);
+        register(AnimationClip.Kind, typeof(AnimationClip), AnimationClip.Read);
+        register(TimelineAsset.Kind, typeof(TimelineAsset), TimelineAsset.Read);
         register(PackageManifest.Kind, typeof(PackageManifest), PackageManifest.Read);
     }
 

@@ -48,6 +48,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             Scenes.Start(config.SceneSource);
             IsPlaying = true;
             backend.Start(config);
+            AudioSources.Use(config.Audio ?? backend.Audio);
         }
         catch
         {
@@ -99,7 +100,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         TaskScheduler.Resume(endOfFrame: false);
         DelayedCalls.RunDue();
 
-        // 8 animators, tweens, particles and trails, on scaled time
+        // 8 animators, tweens, particles and trails on scaled time; timelines; sound bookkeeping on unscaled time
         FrameSteppers.Run();
 
         // 9 after-frame calls
@@ -208,6 +209,8 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         SceneRegistry.DestroyEverything();
         TaskScheduler.Clear();
         DelayedCalls.Clear();
+        TimelinePlayers.Reset();
+        AudioSources.Reset();
         EngineMessages.Clear();
         MainThread.Reset();
         Time.Reset();
