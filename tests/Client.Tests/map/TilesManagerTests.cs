@@ -204,6 +204,29 @@ public sealed class TilesManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_gives_each_new_cell_its_debug_object_and_a_written_state()
+    {
+        _t.Dispose();
+        _t = new TownMap(MapData.NewRecord(), fromBase: false);
+        GameDefine.IS_EDITOR = true;
+        Tiles.CreateTiles(3, 2);
+        Assert.Equal(6, Tiles.dicTiles.Count);
+        var debug = SceneObject.Find("Lands/EditorLand/Tile_2_1")!;
+        Assert.Equal(["box", "State", "Lock", "Flag"], Enumerable.Range(0, debug.Transform.ChildCount).Select(i => debug.Transform.GetChild(i).Owner.Name));
+        Assert.Equal(new Vector3(0.5f, 1.25f, -1), debug.Transform.LocalPosition);
+        Assert.Equal((int)TileState.Normal, _t.Value(2, 1, ByteDataType.State));
+        Assert.Equal(6, _t.W.Map.mapChanged.ListCell.Count);
+        var tile = Tiles.GetTile(2, 1)!;
+        tile.SetLock(true, false);
+        Assert.True(debug.Transform.Find("Lock")!.Owner.IsSwitchedOn);
+        tile.ChangeState(TileState.UnUse);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), debug.Transform.Find("State")!.Owner.Get<SpriteRenderer>()!.Color);
+        Tiles.ClearData();
+        _t.W.World.Step();
+        Assert.False(debug.IsAlive);
+    }
+
+    [Fact]
     public void The_map_camera_takes_its_bounds_and_start_from_the_map_size()
     {
         var camera = SceneObject.Find("Cameras/SceneCamera")!.Get<MainCameraController>()!;
