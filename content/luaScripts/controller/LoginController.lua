@@ -19,7 +19,16 @@ function LoginController.LoadMap()
     AssetManager:loadAssetAsync2("Config/map_base.bytes", function(manual, task)
         local found = MapData:InitSelf(LoginController.samplePlayerId, LoginController.sampleMapVersion)
         print("LoginController: own map " .. tostring(found))
+        LoginController.ShowMap()
     end, true)
+end
+
+-- The cells and their terrain as the map data holds them; the town's buildings come later.
+function LoginController.ShowMap()
+    TilesManager:Init()
+    TilesManager:InitMap(100, 100)
+    TilesManager:InitTile_FromMapBase()
+    TilesManager:UpdateSea()
 end
 
 UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnStartLogin)
