@@ -85,7 +85,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 3 input, fixed for the rest of the frame
         EngineServices.SnapshotInput(Config.Input ?? Backend.Input);
 
-        // 4 physics steps due, on game time
+        // 4 physics steps due, on game time: the behaviours' calls, then bodies move and meet
         RunPhysicsSteps();
 
         // 5 start
@@ -140,7 +140,12 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             _physicsDebt -= step;
             steps++;
             Time.InPhysicsStep = true;
-            try { for (int i = 0; i < list.Count; i++) list[i]?.CallPhysicsStep(); }
+            try
+            {
+                for (int i = 0; i < list.Count; i++) list[i]?.CallPhysicsStep();
+                Contacts.Step(Time.FrameTime);
+                Contacts2D.Step(Time.FrameTime);
+            }
             finally { Time.InPhysicsStep = false; }
         }
         if (steps == maxSteps && _physicsDebt >= step) _physicsDebt = 0;
