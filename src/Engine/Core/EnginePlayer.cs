@@ -108,12 +108,13 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 10 deferred destruction
         SceneRegistry.RunDestructions();
 
-        // 11 render: the cameras' sorted lists, then the immediate-mode GUI pass on top
+        // 11 render: the cameras' sorted lists (image hooks run here), then the immediate-mode GUI pass on top
         RenderLists.Build(LastFrame);
         _gui.BeginPass(LastFrame);
         for (int i = 0; i < list.Count; i++) list[i]?.CallImmediateGui(_gui);
         _gui.EndPass();
-        Backend.Draw(LastFrame);
+        try { Backend.Draw(LastFrame); }
+        finally { PostImages.GiveBackHeld(); }
 
         // 12 end of frame
         ReadBack.InEndOfFrame = true;
