@@ -33,6 +33,13 @@ public sealed class MeshCombineTests : IDisposable
         return m;
     }
 
+    private const string PoleJson = """
+        { "name": "Pole", "components": [
+            { "type": "MeshFilter", "fields": { "_mesh": { "asset": "models/flag" } } },
+            { "type": "SkinnedMeshRenderer", "fields": { "_mesh": { "asset": "models/flag" } } },
+            { "type": "RigidBody" } ] }
+        """;
+
     [Fact]
     public void AStoredMeshOfTwoSubMeshesWithBoneWeightsReadsBackEqual()
     {
@@ -43,6 +50,7 @@ public sealed class MeshCombineTests : IDisposable
         m.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
         m.Colors = [Color.White, Color.Red, new Color(0, 0, 1, 0.5f), Color.White];
         var package = AssetPackage.OpenBytes(new PackageBuilder().Mesh("models/flag", m)
+            .Raw("models/pole", TemplateJson.TemplateKind, Encoding.UTF8.GetBytes(PoleJson))
             .Raw("models/broken", Mesh.Kind, Encoding.UTF8.GetBytes("""{"vertices":[[0,0,0],[1,0,0],[0,1,0]],"subMeshes":[[0,1,5]]}"""))
             .ToBytes())!;
 
@@ -55,6 +63,10 @@ public sealed class MeshCombineTests : IDisposable
         Assert.Equal(m.Colors, back.Colors);
         Assert.Equal(m.BoneWeights, back.BoneWeights);
         Assert.Equal(m.BindPoses, back.BindPoses);
+        var pole = package.Get<ObjectTemplate>("models/pole")!.Instantiate();   // templates name meshes as assets
+        Assert.Same(back, pole.Get<MeshFilter>()!.Mesh);
+        Assert.Same(back, pole.Get<SkinnedMeshRenderer>()!.Mesh);
+        Assert.NotNull(pole.Get<RigidBody>());
         Assert.Empty(_log.Errors);
 
         Assert.Null(package.Get<Mesh>("models/broken"));
