@@ -67,6 +67,11 @@ public sealed class MeshCombineTests : IDisposable
         Assert.Same(back, pole.Get<MeshFilter>()!.Mesh);
         Assert.Same(back, pole.Get<SkinnedMeshRenderer>()!.Mesh);
         Assert.NotNull(pole.Get<RigidBody>());
+        var file = Path.Combine(_world.Config.BuiltInResourcesPath!, "models", "flag.mesh.json");   // as the content build copies it
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, m.ToJson());
+        BuiltInResources.BuildIndex(_world.Config.BuiltInResourcesPath!);
+        Assert.Equal(m.BoneWeights, BuiltInResources.Load<Mesh>("models/flag")!.BoneWeights);
         Assert.Empty(_log.Errors);
 
         Assert.Null(package.Get<Mesh>("models/broken"));
