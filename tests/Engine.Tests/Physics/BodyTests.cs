@@ -219,9 +219,13 @@ public sealed class BodyTests : IDisposable
     [InlineData("push", float.PositiveInfinity)]
     [InlineData("velocity", float.NaN)]
     [InlineData("size", -1f)]
+    [InlineData("radius", -1f)]
+    [InlineData("flat velocity", float.NaN)]
     public void BadNumbersAreRefusedWithAnErrorNamingTheObject(string what, float value)
     {
         var body = Body("ball", Vector3.Zero);
+        var circle = body.Owner.Add<CircleCollider2D>();
+        var flat = body.Owner.Add<RigidBody2D>();
         body.UseGravity = false;
         body.Velocity = new Vector3(1, 0, 0);
         switch (what)
@@ -230,12 +234,15 @@ public sealed class BodyTests : IDisposable
             case "push": body.Push(new Vector3(value, 0, 0), PushKind.Impulse); break;
             case "velocity": body.Velocity = new Vector3(0, value, 0); break;
             case "size": body.Get<BoxCollider>()!.Size = new Vector3(value, 1, 1); break;
+            case "radius": circle.Radius = value; break;
+            case "flat velocity": flat.Velocity = new Vector2(value, 0); break;
         }
         _world.Step();
         Assert.Single(_log.Errors, e => e.Contains("'ball'"));
         Assert.Equal(1, body.Mass);
         Assert.Equal(new Vector3(1, 0, 0), body.Velocity);
         Assert.Equal(Vector3.One, body.Get<BoxCollider>()!.Size);
+        Assert.Equal(0.5f, circle.Radius);
     }
 
     private sealed class Ear2D : Behaviour
