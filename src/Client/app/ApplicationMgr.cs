@@ -321,7 +321,9 @@ public sealed class ApplicationMgr : Behaviour
             return;
         }
         if (ClientDefine.iMessageType != 1) return;
-        string text = Encoding.UTF8.GetString(stream.ToArray());
+        string text = stream.TryGetBuffer(out ArraySegment<byte> bytes)
+            ? Encoding.UTF8.GetString(bytes.AsSpan((int)stream.Position))
+            : Encoding.UTF8.GetString(stream.ToArray());
         try { LuaHostServices.Lua.CallReciveJsonMsg(sqno, id, result, text); }
         catch (Exception e) { EngineLog.Exception(e); }
     }

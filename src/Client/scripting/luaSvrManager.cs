@@ -271,7 +271,14 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     {
         using var fn = GetLuaState()?.GetFunction("reciveJsonMsg");
         if (fn is null) return false;
-        fn.Call((double)sqno, (double)id, (double)result, text);
+        // Pushed one by one: whole numbers arrive as integers, and nothing is boxed per message.
+        int top = fn.BeginCall();
+        if (top < 0) return true;
+        fn.PushArg((double)sqno);
+        fn.PushArg((double)id);
+        fn.PushArg((double)result);
+        fn.PushArg(text);
+        fn.EndCall<object?>(top, 4);
         return true;
     }
 
