@@ -59,6 +59,30 @@ public sealed class ScriptMessageTests : IDisposable
     }
 
     [Fact]
+    public void The_function_is_looked_up_at_every_message_and_a_body_of_bad_UTF_8_arrives_decoded()
+    {
+        _w.Host.Start();
+        _w.Run("""
+            local first = reciveJsonMsg
+            function reciveJsonMsg(sqno, id, result, text)
+              first(sqno, id, result, text)
+              reciveJsonMsg = function(s, i)
+                got[#got + 1] = "second " .. i
+                if i == 3 then reciveJsonMsg = nil end
+              end
+            end
+            """);
+        MsgCallManager.addMsgObj(9, 1, 0, new MemoryStream([0xFF, 0x41]));
+        Arrive(2, 1, "{}");
+        Arrive(3, 1, "{}");
+        _w.World.Step();
+        Arrive(4, 1, "{}");
+        _w.World.Step();
+        Assert.Equal("integer 9 1 0 \uFFFDA second 2 second 3", Got);
+        Assert.Empty(_w.Host.Log.Errors);
+    }
+
+    [Fact]
     public async Task Messages_pushed_before_the_scripts_load_arrive_in_order_at_load_before_the_next()
     {
         DevGameServer server = _w.Server();
