@@ -39,7 +39,9 @@ public class HeartBeat : Singleton<HeartBeat>, IHeartBeat
     public int lostCount;
     public bool bCheckFirstOnlyOnce;
 
+    // Made once: a beat every 5 s would otherwise make new ones.
     private ProtoCallback? _onReply;
+    private TimerEvent? _onCheck, _onPingOver;
 
     // The last one made, so that stopping never makes one.
     private static HeartBeat? _made;
@@ -77,8 +79,8 @@ public class HeartBeat : Singleton<HeartBeat>, IHeartBeat
         UtilTools.SendMsg((int)ProtoID.cs_heartbeat_rep, "{}");
         Cancel(ref checkTimer);
         Cancel(ref pingTimer);
-        checkTimer = new Timer(checkTime, CheckHeartBeat, WallClock, false);
-        pingTimer = new Timer(1f, PingOverTime, WallClock, false);
+        checkTimer = new Timer(checkTime, _onCheck ??= CheckHeartBeat, WallClock, false);
+        pingTimer = new Timer(1f, _onPingOver ??= PingOverTime, WallClock, false);
         HomeKey._isPause = false;
         send_time = UtilTools.GetMilliseconds();
         LogSys.Log(SendLine2);

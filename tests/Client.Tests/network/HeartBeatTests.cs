@@ -15,22 +15,20 @@ public sealed class HeartBeatTests : IDisposable
     [Fact]
     public void Answered_beats_go_every_5_s_and_a_second_switch_on_sends_no_extra_beat_nor_adds_a_handler()
     {
-        int replies = 0;
-        MsgCallManager.funcLuaRunMsg = (_, id, _, _) => replies += id == (int)ProtoID.sc_heartbeat_rsp ? 1 : 0;
         UtilTools.HeartBeastSwitch(true);
         UtilTools.HeartBeastSwitch(true);
         Assert.Equal(1, BeatsSent);
         Assert.True(UtilTools.IsHeartBeast());
 
-        int handled = 0;
+        _w.AwaitAnswers(1);
         for (double t = 0.25; t <= 59; t += 0.25)
         {
             int before = BeatsSent;
             _w.FrameAt(t);
-            if (BeatsSent > before || t == 0.25) _w.AwaitAnswers(BeatsSent);
-            handled = Math.Max(handled, replies);
+            if (BeatsSent > before) _w.AwaitAnswers(BeatsSent);
         }
         _w.FrameAt(59.25);
+        Assert.Equal(12, _w.Dispatched);
         Assert.Equal(12, BeatsSent);
         Assert.Equal(12, _w.Server.Beats);
         // One handler: the reply line is logged once per reply.
@@ -159,6 +157,8 @@ public sealed class HeartBeatTests : IDisposable
         Assert.Equal(0, UtilTools.GetTimeStamp());
         Assert.Equal(UtilTools.GetClientTime(), UtilTools.GetServerTime());
         _w.Server.SetTime(1_700_000_000);
+        // Late enough in real time that no answer is dispatched in the frame of its own beat.
+        _w.Server.Faults.BeatDelay = TimeSpan.FromMilliseconds(50);
         UtilTools.HeartBeastSwitch(true);
         _w.AwaitAnswers(1);
         _w.FrameAt(0.25);
@@ -200,15 +200,13 @@ public sealed class HeartBeatTests : IDisposable
     public void A_reply_without_a_time_resets_the_lost_count_but_leaves_the_reply_awaited(string body)
     {
         _w.Server.Faults.BeatBody = body;
-        int scripts = 0;
-        MsgCallManager.funcLuaRunMsg = (_, _, _, _) => scripts++;
         UtilTools.HeartBeastSwitch(true);
         _w.Beat.lostCount = 1;
         _w.AwaitAnswers(1);
         _w.FrameAt(0.25);
         Assert.Equal(0, _w.Beat.lostCount);
         Assert.True(_w.Beat.heartBeatReplyWaiting);
-        Assert.Equal(1, scripts);   // a failing handler: the scripts still get the reply
+        Assert.Equal(1, _w.Dispatched);   // a failing handler: the scripts still get the reply
         Assert.Equal(0, UtilTools.GetTimeStamp());
     }
 
@@ -240,8 +238,9 @@ public sealed class HeartBeatTests : IDisposable
         _w.RunTo(3.25);
         Assert.Equal(1, _w.Beat.lostCount);
         _w.Server.Faults.BeatsUnansweredFrom = null;
+        _w.Server.Faults.BeatDelay = TimeSpan.FromMilliseconds(50);
         _w.FrameAt(5.25);
-        _w.AwaitAnswers(2);
+        _w.AwaitAnswers(2, answers: 1);
         // The first frame after the answer came is the check's: the timers run first.
         _w.FrameAt(8.5);
         Assert.Equal(1, _w.AutoReLogins);

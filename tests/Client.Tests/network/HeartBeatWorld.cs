@@ -27,7 +27,11 @@ internal sealed class HeartBeatWorld : IDisposable
         World.DeviceClock.LocalNow = _start = Epoch.AddSeconds(clientTime);
         Server = Net.Server();
         Net.Connect(Server);
+        MsgCallManager.funcLuaRunMsg = (_, _, _, _) => Dispatched++;
     }
+
+    /// <summary>Messages handed to the scripts' side so far.</summary>
+    public int Dispatched { get; private set; }
 
     public HeartBeat Beat => HeartBeat.getInstance()!;
 
@@ -49,11 +53,14 @@ internal sealed class HeartBeatWorld : IDisposable
         FrameAt(seconds);
     }
 
-    /// <summary>Waits until the server has had n beats and the client has queued the answers.</summary>
-    public void AwaitAnswers(int beats, int queued = 1)
+    /// <summary>
+    /// Waits until the server has had the beats and the client has the answers, dispatched or queued; an answer
+    /// that came in time may already have been dispatched by the frame that followed its beat.
+    /// </summary>
+    public void AwaitAnswers(int beats, int? answers = null)
     {
         NetWorld.Until(() => Server.Beats >= beats, $"beat {beats} at the server");
-        NetWorld.Until(() => MsgCallManager.QueuedCount >= queued, "the answer in the queue");
+        NetWorld.Until(() => Dispatched + MsgCallManager.QueuedCount >= (answers ?? beats), "the answer at the client");
     }
 
     public int AutoReLogins => Events.Calls.Count(c => c == "LoginController:AutoReLogin");
