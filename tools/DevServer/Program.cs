@@ -69,7 +69,7 @@ catch (Exception e) when (e is ArgumentException or IOException)
     Console.Error.WriteLine("The web server could not start: " + e.Message);
     return 1;
 }
-await using var _ = web;
+await using var webServer = web;
 Console.WriteLine("web server: " + web.BaseUrl);
 
 DevUpdateServer? update = null;
