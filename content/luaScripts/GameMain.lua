@@ -20,5 +20,9 @@ function luaLoop(dt)
 end
 
 function reciveJsonMsg(sqno, id, result, text)
+    if id == LoginController.loginAnswer then
+        LoginController.OnLoginAnswer(sqno, result, text)
+        return
+    end
     print("reciveJsonMsg " .. tostring(id))
 end

@@ -146,6 +146,12 @@ public sealed class RaylibBackend : IBackend
         _sprites!.PaintInto(frame, target);
     }
 
+    public void RunCommand(in GraphicsCommand command, CameraFrame? items)
+    {
+        CheckOpen();
+        _sprites!.Run(command, items);
+    }
+
     public byte[]? ReadTexture(Engine.RenderTexture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -10,7 +10,7 @@ namespace Engine.RaylibBackend;
 /// properties bound to uniforms of the same names. A camera's triangles go into one vertex stream in world
 /// space (quads from their corners, tile chunks and meshes placed by their matrices), uploaded once a camera.
 /// </summary>
-internal sealed class WorldPainter : IDisposable
+internal sealed partial class WorldPainter : IDisposable
 {
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Vertex
@@ -51,7 +51,8 @@ internal sealed class WorldPainter : IDisposable
         if (cameras.Count == 0 && frame.Overlay.Batches.Count == 0) return;
         // Cameras with a target draw into it first, so the screen's cameras can show what they drew.
         foreach (var view in cameras)
-            if (view.Target is { IsAlive: true } target && view.Camera.IsAlive) frame.DrawCalls += PaintInto(view, target);
+            if (view.Target is { IsAlive: true } target && view.Camera.IsAlive)
+                frame.DrawCalls += view.PostImage is { IsAlive: true } image ? ShowImage(view, image) : PaintInto(view, target);
         bool cleared = false;
         Rlgl.DrawRenderBatchActive();   // what raylib still holds goes first
         Rlgl.DisableBackfaceCulling();  // a mirrored sprite turns its triangles round
@@ -62,7 +63,8 @@ internal sealed class WorldPainter : IDisposable
             {
                 if (view.Target is not null || !view.Camera.IsAlive) continue;
                 if (!cleared) { Raylib.ClearBackground(GuiPainter.ToRaylib(view.Background, Engine.Color.White)); cleared = true; }
-                if (view.Batches.Count > 0)
+                if (view.PostImage is { IsAlive: true } image) frame.DrawCalls += ShowImage(view, image);
+                else if (view.Batches.Count > 0)
                     frame.DrawCalls += PaintList(view, Matrix4x4.Transpose(WorldToWindow(view.Camera, view.PixelRect)), Screen.Width, Screen.Height);
             }
             // Overlay canvases are in screen pixels, over every camera.
@@ -219,6 +221,7 @@ internal sealed class WorldPainter : IDisposable
         var program = _shaders.Get(material.Shader);
         Rlgl.EnableShader(program.Shader.Id);
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        foreach (var p in Engine.Shaders.Globals) SetVector(program, p.Key, p.Value);
         foreach (var p in material.Floats) SetFloat(program, p.Key, p.Value);
         foreach (var p in material.Vectors) SetVector(program, p.Key, p.Value);
         foreach (var p in material.Colors) SetVector(program, p.Key, p.Value);

@@ -29,6 +29,8 @@ public sealed class PackageBuilder
 
     public PackageBuilder Material(string name, Material material) => Raw(name, "material", material.ToJson());
 
+    public PackageBuilder Mesh(string name, Mesh mesh) => Raw(name, Engine.Mesh.Kind, mesh.ToJson());
+
     /// <summary>A clip with its figures in the table, as a build stores it.</summary>
     public PackageBuilder Clip(string name, byte[] soundFile)
     {

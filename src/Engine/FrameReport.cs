@@ -46,6 +46,9 @@ public sealed class FrameReport
     /// <summary>Draw calls the backend made for the cameras' lists; 0 headless.</summary>
     public int DrawCalls { get; set; }
 
+    /// <summary>The drawing steps run at once this frame (blits, command lists), in order.</summary>
+    public List<GraphicsCommand> Commands { get; } = new();
+
     /// <summary>Addresses the application asked the device to open.</summary>
     public List<string> OpenedUrls { get; } = new();
 
@@ -63,6 +66,7 @@ public sealed class FrameReport
         Cameras.Clear();
         Overlay.Items.Clear();
         Overlay.Batches.Clear();
+        Commands.Clear();
         DrawCalls = 0;
         OpenedUrls.Clear();
         ScreenshotRequests.Clear();

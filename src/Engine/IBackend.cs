@@ -40,6 +40,12 @@ public interface IBackend : IDisposable
     /// <summary>Draws one camera's list into the render texture at once (a camera rendered on demand).</summary>
     void RenderInto(CameraFrame frame, RenderTexture target) { }
 
+    /// <summary>
+    /// Runs one drawing step at once into its target: a clear, a blit, or a renderer's items (given as a list of the
+    /// camera whose hook runs, sized to the target).
+    /// </summary>
+    void RunCommand(in GraphicsCommand command, CameraFrame? items) { }
+
     /// <summary>A render texture's pixels, rows top to bottom; null when the backend keeps none (read as blank).</summary>
     byte[]? ReadTexture(RenderTexture texture) => null;
 }

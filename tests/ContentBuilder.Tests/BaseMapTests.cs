@@ -50,8 +50,21 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
         var row = Enumerable.Range(50, 50).Select(x => At(x, 50).Type).ToArray();
         Assert.Equal(row.OrderByDescending(t => t).ToArray(), row);
         Assert.Contains((int)TileType.Beach, row);
-        // Only the state and terrain type bytes are set; the land-layer pieces come with the terrain drawing.
-        Assert.All(cells, b => Assert.True(b.AsSpan(4).IndexOfAnyExcept((byte)0) < 0));
+        // No cell is locked; the painted terrain stored its pictures by position (byte = index + 1).
+        Assert.All(cells, b => Assert.Equal(0, b[(int)ByteDataType.Lock]));
+        byte B(int x, int y, ByteDataType type) => cells[x * 100 + y][(int)type];
+        int waterR = TerrainTiles.Lands[0].RandomCount, grassR = TerrainTiles.Lands[2].RandomCount;
+        Assert.InRange(B(50, 50, ByteDataType.Grass), 1, grassR);
+        Assert.InRange(B(1, 1, ByteDataType.Water), 1, waterR);
+        Assert.Equal(waterR + 11 + 1, B(0, 0, ByteDataType.Water));   // only its own cell, to the top, is sea
+        Assert.Equal(0, B(50, 50, ByteDataType.Water));
+        var beach = Enumerable.Range(50, 50).First(x => At(x, 50).Type == (int)TileType.Beach);
+        Assert.NotEqual(0, B(beach, 50, ByteDataType.Beach));
+        // Roads: the cross's middle, the end of its arm and the middle of the second type's road.
+        Assert.Equal(4 + 20 + 20, B(50, 50, ByteDataType.Road));
+        Assert.Equal(14 + 20 + 20, B(50, 36, ByteDataType.Road));
+        Assert.Equal(10 + 20 + 40, B(60, 44, ByteDataType.Road));
+        Assert.Equal(0, B(50, 30, ByteDataType.Road));
     }
 
     [Theory]

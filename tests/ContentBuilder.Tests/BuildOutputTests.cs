@@ -7,16 +7,24 @@ namespace ContentBuilder.Tests;
 public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
 {
     private readonly BuiltContent _built;
-    private readonly TestWorld _world = new();
+    private TestWorld? _world = new();
     private readonly List<string> _folders = new();
 
     public BuildOutputTests(BuiltContent built) => _built = built;
 
     public void Dispose()
     {
-        _world.Dispose();
+        _world?.Dispose();
         foreach (var f in _folders)
             try { Directory.Delete(f, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A build paints the base map on a player of its own, so none may run beside it.</summary>
+    private void Build(string output)
+    {
+        _world?.Dispose();
+        _world = null;
+        ContentBuild.Run(_built.ContentFolder, output);
     }
 
     private string Folder()
@@ -30,7 +38,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
     public void TwoBuildsIntoTwoFoldersAreByteIdentical()
     {
         string second = Folder();
-        ContentBuild.Run(_built.ContentFolder, second);
+        Build(second);
 
         string[] files = BuiltContent.FilesUnder(_built.Output);
         Assert.Equal(files, BuiltContent.FilesUnder(second));
@@ -43,11 +51,11 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
     public void ARebuildOverTheSameOutputRewritesNothing()
     {
         string output = Folder();
-        ContentBuild.Run(_built.ContentFolder, output);
+        Build(output);
         var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         foreach (string f in BuiltContent.FilesUnder(output)) File.SetLastWriteTimeUtc(Path.Combine(output, f), stamp);
 
-        ContentBuild.Run(_built.ContentFolder, output);
+        Build(output);
 
         Assert.All(BuiltContent.FilesUnder(output), f => Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(output, f))));
         Assert.DoesNotContain(BuiltContent.FilesUnder(output), f => f.Contains(".tmp"));
@@ -70,9 +78,14 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         // text resources are copied as they stand
         string source = Path.Combine(_built.ContentFolder, "resources", "Texts", "Placeholder.txt");
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(_built.Output, "Resources", "Texts", "Placeholder.txt")));
-        // scenes too, into the folder the engine's default scene source reads
+        // scenes too, into the folder the engine's default scene source reads; the start scene's terrain names
+        // the picture sets drawn beside it
         string scene = Path.Combine(_built.ContentFolder, "scenes", "startUpScene.json");
-        Assert.Equal(File.ReadAllBytes(scene), File.ReadAllBytes(Path.Combine(_built.Output, "Data", "Scenes", "startUpScene.json")));
+        string built = File.ReadAllText(Path.Combine(_built.Output, "Data", "Scenes", "startUpScene.json"));
+        Assert.Equal(Encoding.UTF8.GetString(TerrainTiles.PatchScene(File.ReadAllBytes(scene))), built);
+        var named = System.Text.RegularExpressions.Regex.Matches(built, "\"asset\": \"(Map/Tiles/[^\"]+)\"").Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(5 * 14 + 2 + 2 + 3 + 2 + 2 + 2 * 16, named.Length);
+        Assert.All(named, n => Assert.Contains($"Resources/{n}.png", files));
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         asset.AssetManager.InitConfig();
         _lua.Register(typeof(asset.AssetManager));
         _lua.Register(typeof(MapData));
+        // The login connects, switches the heartbeat on and sends through these.
+        _lua.Register(typeof(UtilTools));
+        _lua.Register(typeof(luaProtobuf));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;
@@ -54,6 +57,15 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
     {
         using var printed = _lua.GetTable("printed")!;
         return Enumerable.Range(1, printed.Length).Select(i => (string)printed[i]!).ToArray();
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private void Run(string path) => Assert.True(_lua.DoFile(path).Ok, $"{path}: {string.Join("\n", _log.Errors.Concat(_log.Texts(LogKind.Warning)))}");
@@ -128,11 +140,23 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         UIManager.CallLuaFuncCall("main:GameInitOK", null);
         UIManager.CallLuaFuncCall("GameNoticeWin:NoticeOpen", null);
         UIManager.CallLuaFuncCall("WaitingWin:OpenWin", null);
+        // Where nothing listens: the connect fails unseen, as no shell passes its result on here.
+        Assert.True(_lua.DoString($"GameConfig.gameServer.port = {ClosedPort()}").Ok);
         UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectFailed", null);
         _lua.CallGlobal("reciveJsonMsg", 7.0, 1001.0, 0.0, "{\"gold\":5}");
+        _lua.CallGlobal("reciveJsonMsg", 1.0, 10002.0, 0.0, "{\"player_id\":\"1\"}");
+        // Unconnected, the heartbeat's first beat already goes offline and asks for a new login.
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+        UtilTools.HeartBeastSwitch(false);
 
-        Assert.Empty(_log.Errors);
-        Assert.Equal(new[] { "main", "main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin", "reciveJsonMsg 1001" }, Printed());
+        Assert.Equal(new[]
+        {
+            "main", "main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin", "LoginController:SocketConnectFailed",
+            "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
+            "LoginController:AutoReLogin",
+        }, Printed());
+        Assert.Equal(new[] { network.protobuf.HeartBeat.OfflineLine }, _log.Errors);
     }
 
     [Fact]

@@ -90,6 +90,44 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_sample_login_is_answered_and_beats_go_unanswered_from_beat_N_or_carry_a_set_body_or_time()
+    {
+        _server.Faults.BeatsUnansweredFrom = 3;
+        await ConnectAsync();
+        await ReadFrameAsync();
+        await _socket.SendAsync(Request(10001, 41, "{\"account\":\"guest\"}"));
+        Assert.Equal((10002, 41u, 0, "{\"player_id\":\"1\"}"), await ReadFrameAsync());
+
+        await _socket.SendAsync(Request(10103, 0, "{}"));
+        Assert.Equal((10104, 0u, 0, "{\"time\":1700000000}"), await ReadFrameAsync());
+        _server.SetTime(1_800_000_000);
+        _server.Faults.BeatBody = "not json";
+        await _socket.SendAsync(Request(10103, 0, "{}"));
+        Assert.Equal((10104, 0u, 0, "not json"), await ReadFrameAsync());
+        // Beat 3 gets no answer; the next frame read is the answer to what follows it.
+        _server.Faults.BeatBody = null;
+        await _socket.SendAsync((byte[])[.. Request(10103, 0, "{}"), .. Request(10001, 42, "{}")]);
+        Assert.Equal((10002, 42u, 0, "{\"player_id\":\"1\"}"), await ReadFrameAsync());
+        Assert.Equal(3, _server.Beats);
+
+        _server.Faults.BeatsUnansweredFrom = null;
+        await _socket.SendAsync(Request(10103, 0, "{}"));
+        Assert.Equal((10104, 0u, 0, "{\"time\":1800000000}"), await ReadFrameAsync());
+    }
+
+    [Fact]
+    public async Task A_late_beat_answer_lets_later_requests_be_answered_first()
+    {
+        _server.Faults.BeatDelay = TimeSpan.FromMilliseconds(300);
+        await ConnectAsync();
+        await ReadFrameAsync();
+        await _socket.SendAsync((byte[])[.. Request(10103, 0, "{}"), .. Request(10001, 5, "{}")]);
+        var login = await ReadFrameAsync();
+        Assert.Equal((10002, 5u), (login.Id, login.Seq));
+        Assert.Equal(10104, (await ReadFrameAsync()).Id);
+    }
+
+    [Fact]
     public async Task Bodies_of_0_and_65535_bytes_go_out_whole_and_a_larger_one_is_refused()
     {
         await ConnectAsync();

@@ -21,6 +21,9 @@ internal sealed class Canvas
 
     public void Fill(Rgba c) => FillRect(0, 0, Width, Height, c);
 
+    /// <summary>The pixel's alpha; 0 outside the picture.</summary>
+    public byte Alpha(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? Pixels[(y * Width + x) * 4 + 3] : (byte)0;
+
     public void FillRect(int x, int y, int w, int h, Rgba c)
     {
         for (int row = Math.Max(0, y); row < Math.Min(Height, y + h); row++)

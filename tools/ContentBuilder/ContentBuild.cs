@@ -23,6 +23,8 @@ internal static class ContentBuild
         CopyResources(content, output);
         CopyScenes(content, output);
         CopyShaders(content, output);
+        foreach (var (name, picture) in TerrainTiles.All())
+            output.Write($"{ResourcesFolder}/{TerrainTiles.Folder}/{name}.png", PackageSet.Png(picture));
         ScrambledTables.Write(content, output, ResourcesFolder);
         LuaArchive.Write(content, output, PackagesFolder);
         var fonts = BuildFonts(content);
@@ -55,7 +57,13 @@ internal static class ContentBuild
         string scenes = Path.Combine(content, "scenes");
         if (!Directory.Exists(scenes)) return;
         foreach (string file in ContentFiles.Under(scenes))
-            output.Write($"{ScenesFolder}/{ContentFiles.Relative(scenes, file)}", File.ReadAllBytes(file));
+        {
+            string relative = ContentFiles.Relative(scenes, file);
+            byte[] bytes = File.ReadAllBytes(file);
+            // The terrain's picture sets are drawn here, so the built scene is the one that names them.
+            if (relative == TerrainTiles.SceneFile) bytes = TerrainTiles.PatchScene(bytes);
+            output.Write($"{ScenesFolder}/{relative}", bytes);
+        }
     }
 
     /// <summary>Every GLSL stage of the content's shaders folder ("Custom/Sea.fs" is the shader "Custom/Sea").</summary>

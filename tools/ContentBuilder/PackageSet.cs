@@ -101,7 +101,7 @@ internal static class PackageSet
             new System.Numerics.Vector4(border, border, border, border));
     }
 
-    private static byte[] Png(Canvas canvas)
+    internal static byte[] Png(Canvas canvas)
     {
         using var stream = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(canvas.Pixels, canvas.Width, canvas.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);

@@ -73,7 +73,7 @@ catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedA
     Console.Error.WriteLine("The web server could not start: " + e.Message);
     return 1;
 }
-await using var _ = web;
+await using var webServer = web;
 Console.WriteLine("web server: " + web.BaseUrl);
 Console.WriteLine("web server files: " + web.Files.Folder);
 

@@ -1,4 +1,5 @@
--- The login flow starts here once the waiting window shows.
+-- The login flow starts here once the waiting window shows: connect to the game server, switch the heartbeat
+-- on and send the login; the server's answer comes back through reciveJsonMsg.
 
 local UIManager = UI.Controller.UIManager
 local AssetManager = asset.AssetManager
@@ -7,11 +8,17 @@ LoginController = {
     -- Until there is a login, the town shown is this player's.
     samplePlayerId = "10001",
     sampleMapVersion = 1,
+    loginRequest = 10001,
+    loginAnswer = 10002,
+    -- Sequence number of the last request sent.
+    seq = 0,
 }
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
     LoginController.LoadMap()
+    local server = GameConfig.gameServer
+    UtilTools.ConnectSocket(server.host, server.port)
 end
 
 -- The base map must be loaded before the map data reads it; the package stays held for later loads.
@@ -19,7 +26,39 @@ function LoginController.LoadMap()
     AssetManager:loadAssetAsync2("Config/map_base.bytes", function(manual, task)
         local found = MapData:InitSelf(LoginController.samplePlayerId, LoginController.sampleMapVersion)
         print("LoginController: own map " .. tostring(found))
+        LoginController.ShowMap()
     end, true)
 end
 
+-- The cells and their terrain as the map data holds them; the town's buildings come later.
+function LoginController.ShowMap()
+    TilesManager:Init()
+    TilesManager:InitMap(100, 100)
+    TilesManager:InitTile_FromMapBase()
+    TilesManager:UpdateSea()
+end
+
+function LoginController.OnSocketConnectOK(go)
+    print("LoginController:SocketConnectOK")
+    UtilTools.HeartBeastSwitch(true)
+    LoginController.seq = LoginController.seq + 1
+    sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, '{"account":"guest"}')
+end
+
+function LoginController.OnSocketConnectFailed(go)
+    print("LoginController:SocketConnectFailed")
+end
+
+function LoginController.OnAutoReLogin(go)
+    print("LoginController:AutoReLogin")
+end
+
+-- Called by reciveJsonMsg for the login's answer.
+function LoginController.OnLoginAnswer(sqno, result, text)
+    print("LoginController:LoginAnswer " .. result .. " " .. text)
+end
+
 UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnStartLogin)
+UIManager.RegisterLuaFuncCall("LoginController:SocketConnectOK", LoginController.OnSocketConnectOK)
+UIManager.RegisterLuaFuncCall("LoginController:SocketConnectFailed", LoginController.OnSocketConnectFailed)
+UIManager.RegisterLuaFuncCall("LoginController:AutoReLogin", LoginController.OnAutoReLogin)

@@ -321,8 +321,17 @@ public sealed class ApplicationMgr : Behaviour
             return;
         }
         if (ClientDefine.iMessageType != 1) return;
-        string text = Encoding.UTF8.GetString(stream.ToArray());
-        try { LuaHostServices.Lua.CallReciveJsonMsg(sqno, id, result, text); }
+        // The codec hands each body in an array of its own; a valid UTF-8 body goes to the script as it stands,
+        // without a round trip through a client string. Anything else is decoded, bad bytes replaced.
+        byte[] body = stream.TryGetBuffer(out ArraySegment<byte> bytes) && bytes.Offset == 0 && bytes.Count == bytes.Array!.Length
+                      && stream.Position == 0
+            ? bytes.Array
+            : stream.ToArray();
+        try
+        {
+            if (System.Text.Unicode.Utf8.IsValid(body)) LuaHostServices.Lua.CallReciveJsonMsg(sqno, id, result, body);
+            else LuaHostServices.Lua.CallReciveJsonMsg(sqno, id, result, Encoding.UTF8.GetString(body));
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 

@@ -100,7 +100,7 @@ public static class MsgCallManager
         ClientNetwork.Instance.clientSocket?.CheckIsLostConnect();
     }
 
-    /// <summary>Drops every queued message without disposing them.</summary>
+    /// <summary>Drops every queued message without disposing them, and the messages held for the scripts.</summary>
     public static void Dispose()
     {
         lock (_waitingForRun)
@@ -109,6 +109,7 @@ public static class MsgCallManager
             _queued = 0;
             Monitor.PulseAll(_waitingForRun);
         }
+        LuaStreamCache.ClearAll();
     }
 
     internal static int QueuedCount

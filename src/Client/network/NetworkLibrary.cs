@@ -7,7 +7,7 @@ public sealed class NetworkLibrary : INetworkStartup
 {
     public static readonly NetworkLibrary Instance = new();
 
-    private int _toldCache, _toldHeads;
+    private int _toldHeads;
 
     private NetworkLibrary() { }
 
@@ -21,16 +21,15 @@ public sealed class NetworkLibrary : INetworkStartup
         ClientProtoMsg.funcProtoSerialize = hooks.ProtoSerialize;
         MsgCallManager.funcProtoParse = hooks.ProtoParse;
         MsgCallManager.funcLuaRunMsg = hooks.LuaRunMsg;
+        LuaStreamCache.funcLuaRunMsg = hooks.LuaRunMsg;
         MsgCallManager.funcLuaHasListener = hooks.LuaHasListener;
     }
 
     public void ResetAllData() => ClientNetwork.ResetAllData();
 
-    public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) => TellOnce(ref _toldCache,
-        "No message cache for the scripts: game-server messages that arrive before the scripts are loaded are dropped.");
+    public void PushStreamCache(uint sqno, int pid, int result, MemoryStream stream) => LuaStreamCache.PushStreamCache(sqno, pid, result, stream);
 
-    public void ProcessCaches() => TellOnce(ref _toldCache,
-        "No message cache for the scripts: game-server messages that arrive before the scripts are loaded are dropped.");
+    public void ProcessCaches() => LuaStreamCache.ProcessCaches();
 
     public void EnsureHeadLoader(SceneObject uiRoot) => TellOnce(ref _toldHeads, "No head-picture cache: the UI root gets none.");
 

@@ -28,19 +28,20 @@ public interface IMessageDispatcher
 }
 
 /// <summary>
-/// Where the shell reaches the network: the socket client and the dispatcher themselves unless replaced (null puts
-/// them back). The heartbeat is a stand-in that never beats.
+/// Where the shell reaches the network: the socket client, the heartbeat and the dispatcher themselves unless
+/// replaced (null puts them back).
 /// </summary>
 public static class NetworkServices
 {
     private static IGameServerClient? _client;
-    private static IHeartBeat _heartBeat = NoHeartBeat.Instance;
+    private static IHeartBeat? _heartBeat;
     private static IMessageDispatcher _messages = Dispatcher.Instance;
 
     /// <summary>The process-wide game-server client: <see cref="ClientNetwork.Instance"/>, which a reset replaces.</summary>
     public static IGameServerClient Client { get => _client ?? ClientNetwork.Instance; set => _client = value; }
 
-    public static IHeartBeat HeartBeat { get => _heartBeat; set => _heartBeat = value ?? NoHeartBeat.Instance; }
+    /// <summary>The heartbeat's single instance on "Singleton"; before that object exists, a heartbeat that does nothing.</summary>
+    public static IHeartBeat HeartBeat { get => _heartBeat ?? SingleHeartBeat.Instance; set => _heartBeat = value; }
 
     public static IMessageDispatcher Messages { get => _messages; set => _messages = value ?? Dispatcher.Instance; }
 
@@ -50,17 +51,10 @@ public static class NetworkServices
         public void Run(int limit) => MsgCallManager.Run(limit);
     }
 
-    private sealed class NoHeartBeat : IHeartBeat
+    private sealed class SingleHeartBeat : IHeartBeat
     {
-        public static readonly NoHeartBeat Instance = new();
-        private int _told;
-        public void Stop() => Tell();
-        public void ReStart(bool bCheckFirst) => Tell();
-
-        private void Tell()
-        {
-            if (Interlocked.Exchange(ref _told, 1) == 0)
-                Engine.EngineLog.Information("No heartbeat: a lost game-server connection is closed but not reported to the scripts.");
-        }
+        public static readonly SingleHeartBeat Instance = new();
+        public void Stop() => network.protobuf.HeartBeat.Existing?.Stop();
+        public void ReStart(bool bCheckFirst) => network.protobuf.HeartBeat.getInstance()?.ReStart(bCheckFirst);
     }
 }

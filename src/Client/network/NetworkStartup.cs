@@ -39,7 +39,7 @@ public interface INetworkStartup
 
 /// <summary>
 /// Where the start-up reaches the network library: <see cref="NetworkLibrary"/> unless replaced (null puts it back).
-/// Its message cache for the scripts and its head-picture cache are stand-ins that keep nothing.
+/// Its head-picture cache is a stand-in that keeps nothing.
 /// </summary>
 public static class NetworkStartup
 {

@@ -13,8 +13,12 @@ public interface ILuaStartup
     /// <summary>Script-load percentage, 0 to 100.</summary>
     int LoadPercent { get; }
 
-    /// <summary>Calls the script global "reciveJsonMsg" in protected mode; false when the function is missing.</summary>
+    /// <summary>Calls the script global "reciveJsonMsg", when there is one, in protected mode; false without a script machine.</summary>
     bool CallReciveJsonMsg(uint sqno, int id, int result, string text);
+
+    /// <summary>The same with the text as valid UTF-8 bytes, which reach the script unchanged.</summary>
+    bool CallReciveJsonMsg(uint sqno, int id, int result, byte[] utf8) =>
+        CallReciveJsonMsg(sqno, id, result, System.Text.Encoding.UTF8.GetString(utf8));
 }
 
 /// <summary>What the start scene asks of the window manager beyond the script events.</summary>
@@ -50,6 +54,8 @@ public static class LuaHostServices
         public int LoadPercent => sluaAux.luaSvrManager._loadLuaPercent;
         public bool CallReciveJsonMsg(uint sqno, int id, int result, string text) =>
             sluaAux.luaSvrManager.getInstance()?.CallReciveJsonMsg(sqno, id, result, text) ?? false;
+        public bool CallReciveJsonMsg(uint sqno, int id, int result, byte[] utf8) =>
+            sluaAux.luaSvrManager.getInstance()?.CallReciveJsonMsg(sqno, id, result, utf8) ?? false;
         public bool CreateLuaWin(string name, bool byAction, EventMultiArgs? actionArgs) =>
             UI.Controller.UIManager.CreateLuaWin(name, byAction, actionArgs);
     }

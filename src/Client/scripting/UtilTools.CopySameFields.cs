@@ -5,6 +5,7 @@ public static partial class UtilTools
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>A new T whose fields take the values of the source's fields of the same name and a fitting type.</summary>
+    [DoNotToLua]
     public static T CopySameFieldsObject<T>(object source) where T : new()
     {
         ArgumentNullException.ThrowIfNull(source);

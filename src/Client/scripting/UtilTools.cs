@@ -1,9 +1,11 @@
 using System.Globalization;
 
 // The script utility facade. Its members are spread over several files by family.
+[CustomLuaClass]
 public static partial class UtilTools
 {
     /// <summary>Digit character to its one-character text; the big numbers print through it.</summary>
+    [DoNotToLua]
     public static readonly Dictionary<char, string> numberStr = BuildNumberStr();
 
     private static Dictionary<char, string> BuildNumberStr()

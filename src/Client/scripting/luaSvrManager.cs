@@ -93,6 +93,8 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     {
         base.OnDestroyed();
         _funcLuaLoop = null;
+        _reciveJsonMsg?.Dispose();
+        _reciveJsonMsg = null;
         _dynLuaMonoTbl = _luaProtoMsgDefTbl = _luaWinsTbl = _luaFileCodes = null;
         _luaLoaded = false;
         _bundleLuaData = null;
@@ -265,13 +267,45 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
         return fn?.Call(module) is string name ? state!.GetTable(name) : null;
     }
 
-    /// <summary>Calls the script function "reciveJsonMsg"; false when the scripts define none.</summary>
+    /// <summary>Calls the script function "reciveJsonMsg" when the scripts define one; false without a script machine.</summary>
     [DoNotToLua]
-    public bool CallReciveJsonMsg(uint sqno, int id, int result, string text)
+    public bool CallReciveJsonMsg(uint sqno, int id, int result, string text) => ReciveJsonMsg(sqno, id, result, text);
+
+    /// <summary>The same with the text as UTF-8 bytes, pushed as they stand.</summary>
+    [DoNotToLua]
+    public bool CallReciveJsonMsg(uint sqno, int id, int result, byte[] utf8) => ReciveJsonMsg(sqno, id, result, utf8);
+
+    // Looks the global up at every message, inside the machine, so that a message costs one call across the border;
+    // a script that replaces or removes the function is seen at the next message.
+    private const string ReciveJsonMsgCaller = """
+        local rawget, type, globals = rawget, type, _G
+        return function(sqno, id, result, text)
+          local f = rawget(globals, "reciveJsonMsg")
+          if type(f) == "function" then f(sqno, id, result, text) end
+        end
+        """;
+
+    private LuaFunction? _reciveJsonMsg;
+
+    private bool ReciveJsonMsg(uint sqno, int id, int result, object text)
     {
-        using var fn = GetLuaState()?.GetFunction("reciveJsonMsg");
-        if (fn is null) return false;
-        fn.Call((double)sqno, (double)id, (double)result, text);
+        LuaState? state = GetLuaState();
+        if (state is null || state.IsDisposed) return false;
+        LuaFunction? fn = _reciveJsonMsg;
+        if (fn is null || fn.IsReleased || !ReferenceEquals(fn.Owner, state))
+        {
+            fn?.Dispose();
+            _reciveJsonMsg = fn = state.DoString(ReciveJsonMsgCaller, "=reciveJsonMsg").Result as LuaFunction;
+            if (fn is null) return false;
+        }
+        // Pushed one by one: whole numbers arrive as integers, and nothing is boxed per message.
+        int top = fn.BeginCall();
+        if (top < 0) return false;
+        fn.PushArg((double)sqno);
+        fn.PushArg((double)id);
+        fn.PushArg((double)result);
+        fn.PushArg(text);
+        fn.EndCallVoid(top, 4);
         return true;
     }
 

@@ -14,6 +14,7 @@ internal static class StandardAssetKinds
         register(Sprite.Kind, typeof(Sprite), Sprite.Read);
         register(SpriteAtlas.Kind, typeof(SpriteAtlas), SpriteAtlas.Read);
         register(MaterialJson.Kind, typeof(Material), MaterialJson.Read);
+        register(MeshJson.Kind, typeof(Mesh), MeshJson.Read);
         register(SoundClip.Kind, typeof(SoundClip), SoundClip.Read);
         register(DataAsset.Kind, typeof(DataAsset), DataAsset.Read);
         register(AnimationController.Kind, typeof(AnimationController), AnimationController.Read);

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The stored forms the built-in resources folder holds for the engine's own kinds, by extension:
-/// pictures ".png", ".jpg", ".jpeg"; sounds ".wav", ".ogg"; materials ".mat.json"; atlases ".atlas.json";
+/// pictures ".png", ".jpg", ".jpeg"; sounds ".wav", ".ogg"; materials ".mat.json"; meshes ".mesh.json"; atlases ".atlas.json";
 /// sprites ".sprite.json" (or a whole picture of the same path); data records ".data.json"; animation controllers ".controller.json".
 /// References inside them name other resources by path without extension, from the folder's root or, failing
 /// that, beside the file.
@@ -17,6 +17,7 @@ internal static class StandardResourceLoaders
         register(typeof(Sprite), [".sprite.json", .. PictureExtensions], LoadSprite);
         register(typeof(SpriteAtlas), [".atlas.json"], (file, key) => Read(file, key, SpriteAtlas.Kind, SpriteAtlas.Read));
         register(typeof(Material), [".mat.json"], (file, key) => Read(file, key, MaterialJson.Kind, MaterialJson.Read));
+        register(typeof(Mesh), [".mesh.json"], (file, key) => Read(file, key, MeshJson.Kind, MeshJson.Read));
         register(typeof(SoundClip), [".wav", ".ogg"], (file, key) => SoundClip.Decode(File.ReadAllBytes(file), NameOf(key), file));
         register(typeof(DataAsset), [".data.json"], (file, key) => Read(file, key, DataAsset.Kind, DataAsset.Read));
         register(typeof(AnimationController), [".controller.json"],

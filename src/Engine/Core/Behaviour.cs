@@ -16,7 +16,7 @@ public abstract class Behaviour : Component
     internal int PendingCalls;
 
     [Flags]
-    private enum Moments { None = 0, Frame = 1, AfterFrame = 2, PhysicsStep = 4, ImmediateGui = 8 }
+    private enum Moments { None = 0, Frame = 1, AfterFrame = 2, PhysicsStep = 4, ImmediateGui = 8, Contact = 16, Trigger = 32, Trigger2D = 64 }
     private static readonly Dictionary<Type, Moments> MomentsByType = new();
     private readonly Moments _moments;
 
@@ -33,6 +33,12 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(OnAfterFrame), Type.EmptyTypes)) m |= Moments.AfterFrame;
             if (Overrides(type, nameof(OnPhysicsStep), Type.EmptyTypes)) m |= Moments.PhysicsStep;
             if (Overrides(type, nameof(OnImmediateGui), [typeof(ImmediateGui)])) m |= Moments.ImmediateGui;
+            if (Overrides(type, nameof(OnContactBegin), [typeof(ContactInfo)]) || Overrides(type, nameof(OnContactStay), [typeof(ContactInfo)])
+                || Overrides(type, nameof(OnContactEnd), [typeof(ContactInfo)])) m |= Moments.Contact;
+            if (Overrides(type, nameof(OnTriggerBegin), [typeof(Collider)]) || Overrides(type, nameof(OnTriggerStay), [typeof(Collider)])
+                || Overrides(type, nameof(OnTriggerEnd), [typeof(Collider)])) m |= Moments.Trigger;
+            if (Overrides(type, nameof(OnTrigger2DBegin), [typeof(Collider2D)]) || Overrides(type, nameof(OnTrigger2DStay), [typeof(Collider2D)])
+                || Overrides(type, nameof(OnTrigger2DEnd), [typeof(Collider2D)])) m |= Moments.Trigger2D;
             return MomentsByType[type] = m;
         }
 
@@ -77,6 +83,18 @@ public abstract class Behaviour : Component
     protected virtual void OnQuitting() { }
     protected virtual void OnParentChanged() { }
     protected virtual void OnImmediateGui(ImmediateGui gui) { }
+
+    /// <summary>A solid collider of this object first met another one this physics step.</summary>
+    protected virtual void OnContactBegin(ContactInfo contact) { }
+    protected virtual void OnContactStay(ContactInfo contact) { }
+    /// <summary>The pair parted, or one of its colliders was switched off or destroyed; the info is the last contact's.</summary>
+    protected virtual void OnContactEnd(ContactInfo contact) { }
+    protected virtual void OnTriggerBegin(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerEnd(Collider other) { }
+    protected virtual void OnTrigger2DBegin(Collider2D other) { }
+    protected virtual void OnTrigger2DStay(Collider2D other) { }
+    protected virtual void OnTrigger2DEnd(Collider2D other) { }
 
     /// <summary>False when every renderer of the object has left every camera's view; true when one comes back.</summary>
     protected virtual void OnVisibilityChanged(bool visible) { }
@@ -225,6 +243,43 @@ public abstract class Behaviour : Component
         try { OnVisibilityChanged(visible); }
         catch (Exception e) { EngineLog.Exception(e, this); }
     }
+    /// <summary>Moment 0 begins, 1 stays, 2 ends.</summary>
+    internal void CallContact(int moment, ContactInfo contact)
+    {
+        if ((_moments & Moments.Contact) == 0 || !_enabledState) return;
+        try
+        {
+            if (moment == 0) OnContactBegin(contact);
+            else if (moment == 1) OnContactStay(contact);
+            else OnContactEnd(contact);
+        }
+        catch (Exception e) { EngineLog.Exception(e, this); }
+    }
+
+    internal void CallTrigger(int moment, Collider other)
+    {
+        if ((_moments & Moments.Trigger) == 0 || !_enabledState) return;
+        try
+        {
+            if (moment == 0) OnTriggerBegin(other);
+            else if (moment == 1) OnTriggerStay(other);
+            else OnTriggerEnd(other);
+        }
+        catch (Exception e) { EngineLog.Exception(e, this); }
+    }
+
+    internal void CallTrigger2D(int moment, Collider2D other)
+    {
+        if ((_moments & Moments.Trigger2D) == 0 || !_enabledState) return;
+        try
+        {
+            if (moment == 0) OnTrigger2DBegin(other);
+            else if (moment == 1) OnTrigger2DStay(other);
+            else OnTrigger2DEnd(other);
+        }
+        catch (Exception e) { EngineLog.Exception(e, this); }
+    }
+
     internal void CallQuitting() { if (_woken) Guard(static b => b.OnQuitting()); }
     internal void CallParentChanged() { if (_woken && _enabledState) Guard(static b => b.OnParentChanged()); }
 

@@ -86,7 +86,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 3 input, fixed for the rest of the frame
         EngineServices.SnapshotInput(Config.Input ?? Backend.Input);
 
-        // 4 physics steps due, on game time
+        // 4 physics steps due, on game time: the behaviours' calls, then bodies move and meet
         RunPhysicsSteps();
 
         // 5 start
@@ -109,12 +109,13 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         // 10 deferred destruction
         SceneRegistry.RunDestructions();
 
-        // 11 render: the cameras' sorted lists, then the immediate-mode GUI pass on top
+        // 11 render: the cameras' sorted lists (image hooks run here), then the immediate-mode GUI pass on top
         RenderLists.Build(LastFrame);
         _gui.BeginPass(LastFrame);
         for (int i = 0; i < list.Count; i++) list[i]?.CallImmediateGui(_gui);
         _gui.EndPass();
-        Backend.Draw(LastFrame);
+        try { Backend.Draw(LastFrame); }
+        finally { PostImages.GiveBackHeld(); }
 
         // 12 end of frame
         ReadBack.InEndOfFrame = true;
@@ -141,7 +142,12 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             _physicsDebt -= step;
             steps++;
             Time.InPhysicsStep = true;
-            try { for (int i = 0; i < list.Count; i++) list[i]?.CallPhysicsStep(); }
+            try
+            {
+                for (int i = 0; i < list.Count; i++) list[i]?.CallPhysicsStep();
+                Contacts.Step(Time.FrameTime);
+                Contacts2D.Step(Time.FrameTime);
+            }
             finally { Time.InPhysicsStep = false; }
         }
         if (steps == maxSteps && _physicsDebt >= step) _physicsDebt = 0;

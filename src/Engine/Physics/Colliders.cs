@@ -4,14 +4,17 @@ namespace Engine;
 
 /// <summary>
 /// A shape that rays hit, in its object's local space, moving with it. Only colliders that are enabled, on an
-/// active object, and on a layer in the ray's mask are hit.
+/// active object, and on a layer in the ray's mask are hit. With a body on its object or a parent it meets other
+/// colliders each physics step (see <see cref="RigidBody"/>); a trigger is met but never pushed.
 /// </summary>
 public abstract class Collider : Component
 {
     [TemplateField] private bool _enabled = true;
     [TemplateField] private bool _isTrigger;
 
+    private static int _lastId;
     internal int RegistryIndex = -1;
+    internal readonly int PhysicsId = Interlocked.Increment(ref _lastId);
 
     protected Collider() => ColliderRegistry.Add(this);
 
@@ -32,6 +35,8 @@ public abstract class Collider : Component
 
     internal abstract Bounds LocalBounds { get; }
 
+    internal bool IsTriggerRaw => _isTrigger;
+
     internal bool IsHittable => _enabled && OwnerOrNull is { IsActiveInHierarchy: true };
 
     /// <summary>The nearest crossing of a local-space ray (direction not normalised) at a ray parameter up to maxT.</summary>
@@ -39,6 +44,7 @@ public abstract class Collider : Component
 
     internal override void RunDestroyed()
     {
+        Contacts.EndPairsOf(this);
         ColliderRegistry.Remove(this);
         base.RunDestroyed();
     }
@@ -56,10 +62,20 @@ public sealed class BoxCollider : Collider
         set { ThrowIfGone(); _centre = value; }
     }
 
+    /// <summary>A negative or non-number size is refused with a logged error.</summary>
     public Vector3 Size
     {
         get { ThrowIfGone(); return _size; }
-        set { ThrowIfGone(); _size = Vector3.Abs(value); }
+        set
+        {
+            ThrowIfGone();
+            if (!Physics3D.IsFinite(value) || value.X < 0 || value.Y < 0 || value.Z < 0)
+            {
+                EngineLog.Error($"BoxCollider '{Name}' refused a size of {value}; sizes are numbers of 0 or more.");
+                return;
+            }
+            _size = value;
+        }
     }
 
     internal override Bounds LocalBounds => new(_centre, _size);

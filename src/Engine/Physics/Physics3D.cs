@@ -2,10 +2,55 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Ray casts against the colliders of the scene.</summary>
+/// <summary>Ray casts against the colliders of the scene, gravity for bodies, and which layers meet.</summary>
 public static class Physics3D
 {
     public const int AllLayers = -1;
+    private static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    private static Vector3 _gravity = DefaultGravity;
+    private static readonly uint[] Apart = new uint[Layers.MaxLayer + 1];   // bit b of row a: layers a and b do not meet
+
+    static Physics3D() => EnginePlayer.Ended += () =>
+    {
+        _gravity = DefaultGravity;
+        Array.Clear(Apart);
+    };
+
+    /// <summary>Added to the velocity of every body that uses gravity, per second.</summary>
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!IsFinite(value)) { EngineLog.Error($"Physics3D refused a gravity of {value}; it stays {_gravity}."); return; }
+            _gravity = value;
+        }
+    }
+
+    /// <summary>Whether colliders on the two layers meet (all pairs do until told otherwise); both ways at once.</summary>
+    public static void SetLayersCollide(int a, int b, bool collide)
+    {
+        if ((uint)a > Layers.MaxLayer || (uint)b > Layers.MaxLayer)
+        {
+            EngineLog.Error($"Physics3D refused layers {a} and {b}: layers are 0 to {Layers.MaxLayer}.");
+            return;
+        }
+        if (collide)
+        {
+            Apart[a] &= ~(1u << b);
+            Apart[b] &= ~(1u << a);
+        }
+        else
+        {
+            Apart[a] |= 1u << b;
+            Apart[b] |= 1u << a;
+        }
+    }
+
+    public static bool LayersCollide(int a, int b) =>
+        (uint)a <= Layers.MaxLayer && (uint)b <= Layers.MaxLayer && LayersCollideRaw(a, b);
+
+    internal static bool LayersCollideRaw(int a, int b) => (Apart[a] & (1u << b)) == 0;
 
     /// <summary>
     /// The nearest hit within maxDistance of the ray's origin among hittable colliders whose object's layer is
@@ -37,5 +82,5 @@ public static class Physics3D
         return found;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     [TemplateField] private Rect _viewportRect = new(0, 0, 1, 1);
     [TemplateField] private Color _background = new(0.19f, 0.30f, 0.47f);
     private RenderTexture? _target;
+    [TemplateField] private bool _rendersDepth;
+    private Action<RenderTexture, RenderTexture>? _postImage;
+    private bool _hookReported;
 
     static Camera() => EnginePlayer.Ended += EnabledCameras.Clear;
 
@@ -70,6 +73,36 @@ public sealed class Camera : Behaviour
     {
         get => Get(_target is { IsAlive: true } ? _target : null);
         set => _target = Set(value);
+    }
+
+    /// <summary>Whether the camera keeps a depth buffer with its image (the post-image source has 24 depth bits then).</summary>
+    public bool RendersDepth { get => Get(_rendersDepth); set => _rendersDepth = Set(value); }
+
+    /// <summary>
+    /// An image hook (source, destination): when set, the camera's list is drawn into a borrowed texture of its
+    /// pixel size, the hook runs in the render phase, and what it writes to the destination is the camera's image.
+    /// A hook that throws is logged once and the camera is drawn without it.
+    /// </summary>
+    public Action<RenderTexture, RenderTexture>? PostImage
+    {
+        get => Get(_postImage);
+        set
+        {
+            _postImage = Set(value);
+            _hookReported = false;
+        }
+    }
+
+    /// <summary>The camera whose image hook runs now; null outside one.</summary>
+    public static Camera? Rendering { get; internal set; }
+
+    internal Action<RenderTexture, RenderTexture>? PostImageHook => _postImage;
+
+    internal void HookFailed(Exception e)
+    {
+        if (_hookReported) return;
+        _hookReported = true;
+        EngineLog.Exception(e, this);
     }
 
     /// <summary>The viewport in pixels of the screen (or of the target), origin bottom-left.</summary>

@@ -15,6 +15,9 @@ public sealed class CameraFrame
     /// <summary>Where the camera draws: its render texture, or the screen when null.</summary>
     public RenderTexture? Target { get; internal set; }
 
+    /// <summary>What the camera's image hook wrote, shown in place of the list; null without a hook or when it failed.</summary>
+    public RenderTexture? PostImage { get; internal set; }
+
     /// <summary>Back to front.</summary>
     public List<RenderItem> Items { get; } = new();
 

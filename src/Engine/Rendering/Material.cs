@@ -26,7 +26,27 @@ public static class Shaders
 
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
 
-    static Shaders() => EnginePlayer.Ended += () => { lock (ByName) ByName.Clear(); };
+    private static readonly Dictionary<string, Vector4> GlobalVectors = new(StringComparer.Ordinal);
+
+    static Shaders() => EnginePlayer.Ended += () =>
+    {
+        lock (ByName) ByName.Clear();
+        GlobalVectors.Clear();
+    };
+
+    /// <summary>A value every material's uniform of that name gets, unless the material sets its own.</summary>
+    public static void SetGlobalVector(string name, Vector4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        GlobalVectors[name] = value;
+    }
+
+    public static Vector4 GetGlobalVector(string name) => GlobalVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    internal static bool TryGetGlobalVector(string name, out Vector4 value) => GlobalVectors.TryGetValue(name, out value);
+
+    // A concrete type, so that a backend walking it every frame allocates no enumerator.
+    internal static Dictionary<string, Vector4> Globals => GlobalVectors;
 
     /// <summary>The shader of that name, made on first use; null for an empty name.</summary>
     public static Shader? Find(string? name)
@@ -137,7 +157,9 @@ public sealed class Material : EngineObject
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public int GetInt(string name) => (int)GetFloat(name);
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : (name == ColorProperty ? Color.White : Color.Clear);
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    /// <summary>The material's own vector, else the global one of that name (<see cref="Shaders.SetGlobalVector"/>).</summary>
+    public Vector4 GetVector(string name) =>
+        _vectors.TryGetValue(name, out var v) ? v : Shaders.TryGetGlobalVector(name, out v) ? v : Vector4.Zero;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>True when the property was ever set on this material (or the copy it came from).</summary>

@@ -55,6 +55,7 @@ internal static class RenderLists
             var frame = Pool[c];
             Fill(frame, cameras[c], markVisible: true);
             report.Cameras.Add(frame);
+            if (cameras[c].PostImageHook is { } hook) PostImages.Run(frame, cameras[c], hook);
         }
         Canvases.ListOverlays(report.Overlay);
         NoticeVisibility();
@@ -83,8 +84,29 @@ internal static class RenderLists
         }
     }
 
+    private static readonly List<RenderItem> Own = new();
+
+    /// <summary>One renderer's items as the camera sees them, drawn into a target of its own size.</summary>
+    internal static void FillOne(CameraFrame frame, Camera camera, Renderer renderer, Material? material, RenderTexture target)
+    {
+        frame.Camera = camera;
+        frame.PixelRect = new Rect(0, 0, target.Width, target.Height);
+        frame.Background = camera.Background;
+        frame.Target = target;
+        frame.PostImage = null;
+        frame.Items.Clear();
+        Own.Clear();
+        try { renderer.AddItems(Own); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        foreach (var item in Own)
+            frame.Items.Add(material is null ? item : item with { Material = material, MaterialColor = renderer.DrawnMaterialColor(material) });
+        Own.Clear();
+        PlanBatches(frame);
+    }
+
     private static void Fill(CameraFrame frame, Camera camera, bool markVisible)
     {
+        frame.PostImage = null;
         frame.Camera = camera;
         frame.PixelRect = camera.PixelRect;
         frame.Background = camera.Background;

@@ -25,6 +25,10 @@ public sealed class RenderTexture : Texture
     public int RenderCount { get; internal set; }
 
     internal bool Borrowed;
+    internal bool Temporary;
+
+    /// <summary>A temporary given back: nothing may draw into or read from it until it is borrowed again.</summary>
+    internal bool IsGivenBack => Temporary && !Borrowed;
 
     /// <summary>What <see cref="Texture2D.ReadPixels"/> reads; null reads the screen (inside an end-of-frame wait).</summary>
     public static RenderTexture? Active
@@ -46,7 +50,7 @@ public sealed class RenderTexture : Texture
                 return kept;
             }
         }
-        return new RenderTexture(width, height, depthBits, "Temporary") { Borrowed = true };
+        return new RenderTexture(width, height, depthBits, "Temporary") { Borrowed = true, Temporary = true };
     }
 
     /// <summary>Returns a temporary for the next <see cref="Borrow"/> of its size; giving one back twice is ignored.</summary>

@@ -17,6 +17,7 @@ public abstract class Renderer : Component
     [TemplateField] private int _sortingLayerId = SortingLayers.DefaultId;
     [TemplateField] private int _sortingOrder;
     [TemplateField] private Material? _sharedMaterial;
+    [TemplateField] private List<Material?> _moreMaterials = new();   // for sub-meshes 1 on
 
     private bool _ownsMaterial;
     private PropertyBlock? _block;
@@ -93,6 +94,33 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>One material per sub-mesh; the first is <see cref="SharedMaterial"/>. Arrays are copied in and out.</summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            ThrowIfGone();
+            var all = new Material?[1 + _moreMaterials.Count];
+            all[0] = _sharedMaterial;
+            _moreMaterials.CopyTo(all, 1);
+            return all;
+        }
+        set
+        {
+            ThrowIfGone();
+            _moreMaterials.Clear();
+            SharedMaterial = value is { Length: > 0 } ? value[0] : null;
+            if (value is null) return;
+            for (int i = 1; i < value.Length; i++) _moreMaterials.Add(value[i]);
+        }
+    }
+
+    internal int MaterialCount => 1 + _moreMaterials.Count;
+
+    /// <summary>What sub-mesh i draws with; null when it has no live material and is not the first.</summary>
+    internal Material? DrawnMaterialAt(int index) =>
+        index == 0 ? DrawnMaterial : index - 1 < _moreMaterials.Count && _moreMaterials[index - 1] is { IsAlive: true } m ? m : null;
+
     /// <summary>
     /// This renderer's own material: on first read a copy of the shared one (or of the default) is made and drawn
     /// with from then on, so changes to it reach this renderer only and changes to the old shared one no longer do.
@@ -151,9 +179,9 @@ public abstract class Renderer : Component
         _block is not null && _block.TryGetColor(Material.ColorProperty, out var c) ? c : material.ColorOrWhite;
 
     /// <summary>An item with the renderer's sort keys and drawing state filled in.</summary>
-    internal RenderItem NewItem(Sprite? sprite, Texture2D? texture, Rect source, Color color, Vector3 position)
+    internal RenderItem NewItem(Sprite? sprite, Texture2D? texture, Rect source, Color color, Vector3 position, Material? with = null)
     {
-        var material = DrawnMaterial;
+        var material = with ?? DrawnMaterial;
         return new RenderItem(this, sprite, texture, source, color, default, default, default, default, position,
             SortingLayers.OrderOf(_sortingLayerId), _sortingOrder, 0f, CreationIndex)
         {

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Engine.Widgets;
 
 namespace Client.Tests.scripting;
 
@@ -7,8 +8,21 @@ public sealed class UtilToolsScreenshotTests : IDisposable
 {
     private readonly TestWorld _world = new();
 
+    private sealed class EventLedger : IScriptEvents
+    {
+        public readonly List<string> Calls = new();
+        public void CallLuaFuncCall(string eventName, SceneObject? go) => Calls.Add(eventName);
+        public void CallLuaFuncParam(string eventName, string sParam, int iParam) => Calls.Add($"{eventName}|{sParam}|{iParam}");
+        public bool IsWinShow(string sUIName) => false;
+    }
+
+    private readonly EventLedger _events = new();
+
+    public UtilToolsScreenshotTests() => ScriptEvents.Host = _events;
+
     public void Dispose()
     {
+        ScriptEvents.Host = null!;
         Scene.StartUpScene._sceneCamera = null;
         _world.Dispose();
     }
@@ -23,6 +37,21 @@ public sealed class UtilToolsScreenshotTests : IDisposable
         Assert.Equal((Screen.Width, Screen.Height), (shot!.Width, shot.Height));
         Assert.Null(camera.Target);
         Assert.Null(RenderTexture.Active);
+        Assert.Empty(_events.Calls);
+    }
+
+    [Fact]
+    public void AnImageShowsTheWholeShotAndTheScriptsHearThatThePictureIsTaken()
+    {
+        Scene.StartUpScene._sceneCamera = new SceneObject("SceneCamera").Add<Camera>();
+        var image = new SceneObject("Photo").Add<Image>();
+
+        var shot = UtilTools.Screenshot(image);
+
+        Assert.Same(shot, image.Sprite!.Texture);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), image.Sprite.Rect);
+        Assert.Equal(100f, image.Sprite.PixelsPerUnit);
+        Assert.Equal(["TakePicture:Complete||0"], _events.Calls);
     }
 
     [Fact]

@@ -14,6 +14,10 @@ public sealed class DevGameServer : IAsyncDisposable
 {
     public const int HeartbeatRequest = 10103, HeartbeatReply = 10104;
 
+    /// <summary>The sample scripts' login: request and reply ids and the reply's body.</summary>
+    public const int LoginRequest = 10001, LoginReply = 10002;
+    public const string LoginReplyBody = "{\"player_id\":\"1\"}";
+
     /// <summary>How many received frames <see cref="Received"/> keeps; a long run keeps the newest.</summary>
     public const int MaxKeptFrames = 100_000;
 
@@ -23,7 +27,8 @@ public sealed class DevGameServer : IAsyncDisposable
     public TimeSpan IdleLimit { get; init; } = TimeSpan.FromMinutes(10);
 
     private readonly TcpListener _listener;
-    private readonly TimeProvider _clock;
+    private TimeProvider _clock;
+    private int _beats;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Connection> _connections = new();
     private readonly ConcurrentDictionary<int, GameFrame> _replies = new();
@@ -36,7 +41,17 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         _listener = listener;
         _clock = clock;
+        SetReply(LoginRequest, LoginReply, LoginReplyBody);
     }
+
+    /// <summary>The clock whose time the heartbeat answers carry; may be changed at any time.</summary>
+    public TimeProvider Clock { get => Volatile.Read(ref _clock); set => Volatile.Write(ref _clock, value ?? TimeProvider.System); }
+
+    /// <summary>Heartbeat answers carry this Unix time from now on.</summary>
+    public void SetTime(long unixSeconds) => Clock = new FixedClock(DateTimeOffset.FromUnixTimeSeconds(unixSeconds));
+
+    /// <summary>Heartbeats received so far.</summary>
+    public int Beats => Volatile.Read(ref _beats);
 
     public GameServerFaults Faults { get; } = new();
 
@@ -153,8 +168,10 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         if (request.Id == HeartbeatRequest)
         {
-            long now = _clock.GetUtcNow().ToUnixTimeSeconds();
-            return GameFrame.Json(HeartbeatReply, 0, "{\"time\":" + now.ToString(CultureInfo.InvariantCulture) + "}");
+            int beat = Interlocked.Increment(ref _beats);
+            if (Faults.BeatsUnansweredFrom is int from && beat >= from) return null;
+            long now = Clock.GetUtcNow().ToUnixTimeSeconds();
+            return GameFrame.Json(HeartbeatReply, 0, Faults.BeatBody ?? "{\"time\":" + now.ToString(CultureInfo.InvariantCulture) + "}");
         }
         return _replies.TryGetValue(request.Id, out GameFrame? reply) ? reply with { Seq = request.Seq } : null;
     }
@@ -234,7 +251,9 @@ public sealed class DevGameServer : IAsyncDisposable
                         while (server._received.Count > MaxKeptFrames && server._received.TryDequeue(out (int, GameFrame) old)) { }
                         server.Log($"connection {number} in: id {frame.Id} seq {frame.Seq} ({frame.Body.Length} bytes)");
                         if (server.Faults.Silent) continue;
-                        if (server.ReplyTo(frame) is { } reply) await WriteAsync(reply.ToServerBytes()).ConfigureAwait(false);
+                        if (server.ReplyTo(frame) is not { } reply) continue;
+                        if (frame.Id == HeartbeatRequest && server.Faults.BeatDelay is { Ticks: > 0 } late) _ = WriteLaterAsync(reply.ToServerBytes(), late);
+                        else await WriteAsync(reply.ToServerBytes()).ConfigureAwait(false);
                     }
                 }
             }
@@ -243,6 +262,16 @@ public sealed class DevGameServer : IAsyncDisposable
                 if (Volatile.Read(ref _closed) == 0) server.Log($"connection {number} ended: {e.GetType().Name}");
             }
             finally { Close(reset: false); }
+        }
+
+        private async Task WriteLaterAsync(byte[] bytes, TimeSpan delay)
+        {
+            try
+            {
+                await Task.Delay(delay, server._stop.Token).ConfigureAwait(false);
+                await WriteAsync(bytes).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { }
         }
 
         public async Task WriteAsync(byte[] bytes)
@@ -321,4 +350,10 @@ public sealed class DevGameServer : IAsyncDisposable
             server.Log($"connection {number} {(reset ? "reset" : "closed")}");
         }
     }
+}
+
+/// <summary>A clock that stands still.</summary>
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

@@ -25,4 +25,13 @@ public sealed class GameServerFaults
     public int[]? SplitAt;
 
     public TimeSpan SplitPause = TimeSpan.FromMilliseconds(15);
+
+    /// <summary>When set, heartbeats from this one on (counted from 1 over the server's run) get no answer; 1 is all.</summary>
+    public int? BeatsUnansweredFrom;
+
+    /// <summary>Heartbeat answers go out this long after their beat; reading goes on meanwhile.</summary>
+    public TimeSpan BeatDelay;
+
+    /// <summary>When set, heartbeat answers carry this body in place of the server time.</summary>
+    public string? BeatBody;
 }

@@ -3,6 +3,8 @@
 GameConfig = {
     startGold = 500,
     maxTownLevel = 10,
+    -- The game server the login connects to: the local one that play starts.
+    gameServer = { host = "127.0.0.1", port = 18090 },
 }
 
 LuaText = {

@@ -1,0 +1,23 @@
+using Engine;
+
+// Random draws for the scripts and the map, from the engine's shared generator.
+public static partial class UtilTools
+{
+    /// <summary>Where tests fix the integer draws (from, to → result); null draws from the generator.</summary>
+    [DoNotToLua]
+    internal static Func<int, int, int>? IntDraws;
+
+    static UtilTools() => EnginePlayer.Ended += () => IntDraws = null;
+
+    /// <summary>
+    /// A whole number from <paramref name="from"/> to <paramref name="to"/>, both included; <paramref name="to"/> =
+    /// from − 1 gives from, which callers drawing from a one-element list rely on. The shared generator is reseeded
+    /// from a fresh GUID first.
+    /// </summary>
+    public static int BestIntRandom(int from, int to)
+    {
+        if (IntDraws is { } fixedDraws) return fixedDraws(from, to);
+        EngineRandom.Seed(Guid.NewGuid().GetHashCode());
+        return EngineRandom.IntBetween(from, unchecked(to + 1));
+    }
+}

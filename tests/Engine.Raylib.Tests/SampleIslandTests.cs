@@ -1,0 +1,150 @@
+using System.Numerics;
+using ContentBuilder;
+using Engine.Testing;
+
+namespace Engine.Raylib.Tests;
+
+using WindowBackend = Engine.RaylibBackend.RaylibBackend;
+
+/// <summary>
+/// The sample island on a real window: the built base map and terrain pictures beside the program, the town's
+/// grid drawn from them as the sample scripts do, and a camera over the island's southern shore, 100 pixels a
+/// unit, so world (x, y) is window pixel (568 + 100(x − cx), 320 − 100(y − cy)).
+/// </summary>
+public sealed class SampleIslandTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly WindowBackend _backend;
+    private readonly EnginePlayer _player;
+    private readonly LogCapture _log = new();
+
+    public SampleIslandTests()
+    {
+        _backend = new WindowBackend { ShaderFolder = _temp.File("shaders") };
+        if (!WindowFactAttribute.HasDisplay)
+        {
+            _player = null!;
+            return;
+        }
+        var config = new EngineConfig
+        {
+            PersistentDataPath = _temp.File("persistent"),
+            StreamingAssetsPath = Path.Combine(BuiltFolder(), "StreamingAssets"),
+            DataPath = _temp.File("data"),
+            BuiltInResourcesPath = Path.Combine(BuiltFolder(), "Resources"),
+            TemporaryCachePath = _temp.File("cache"),
+            Clock = new ManualClock(1.0 / 60),
+        };
+        _player = new EnginePlayer(config, _backend);
+    }
+
+    public void Dispose()
+    {
+        try { _player?.Dispose(); }
+        finally
+        {
+            _backend.Dispose();
+            _log.Dispose();
+            _temp.Dispose();
+        }
+    }
+
+    /// <summary>The program's build folder, where the content build put the sample content.</summary>
+    private static string BuiltFolder()
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(typeof(Desktop.Program).Assembly.Location)!);
+        string framework = dir.Name, configuration = dir.Parent!.Name;
+        for (var root = dir; root is not null; root = root.Parent)
+            if (File.Exists(Path.Combine(root.FullName, "TownClient.slnx")))
+                return Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework);
+        throw new InvalidOperationException("The tests run outside the repository.");
+    }
+
+    private static Vector2 World(int x, int y) => TilesManager.CellCentre(x, y);
+
+    [WindowFact]
+    public void The_island_shows_sea_beach_grass_and_road_where_the_base_map_puts_them()
+    {
+        new SceneObject("Singleton").MarkSurviveSceneLoads();
+        asset.AssetManager.InitConfig();
+        var package = AssetPackage.Open(Path.Combine(BuiltFolder(), "StreamingAssets", "android", BaseMap.PackagePath), AssetPackageWriter.ClientHeadLength)!;
+        var bytes = ((TextAsset)package.MainAsset!).Bytes;
+        assetloader.AssetLoaderMgr.getInstance()!.addAssetBundle(BaseMap.PackagePath, new TextAsset("map_base.bytes", bytes));
+        MapData.getInstance()!.InitSelf("1", 1);
+        TilePictureLoader.Register();
+
+        var camera = new SceneObject("Cameras");
+        var sceneCamera = new SceneObject("SceneCamera");
+        sceneCamera.Transform.SetParent(camera.Transform, keepWorld: false);
+        var cam = sceneCamera.Add<Camera>();
+        cam.OrthographicSize = 3.2f;
+        cam.Background = Color.Black;
+        MakeTerrain();
+
+        var tiles = TilesManager.getInstance()!;
+        tiles.Init();
+        tiles.InitMap(100, 100);
+        tiles.InitTile_FromMapBase();
+        tiles.UpdateSea();
+        Assert.True(tiles.Sea.Count > 1000);
+        var centre = World(50, 26);
+        sceneCamera.Transform.Position = new Vector3(centre.X, centre.Y, -10);
+
+        string shot = _temp.File("island.png");
+        _player.RunFrame();
+        _backend.CaptureNextFrame(shot);
+        _player.RunFrame();
+        var picture = Picture.Read(shot);
+        uint At(int x, int y)
+        {
+            var w = World(x, y);
+            return picture[(int)(568 + 100 * (w.X - centre.X)), (int)(320 - 100 * (w.Y - centre.Y))];
+        }
+        static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 24), (int)(c >> 16 & 0xff), (int)(c >> 8 & 0xff));
+
+        var sea = Rgb(At(50, 20));
+        Assert.True(sea.B > sea.R + 60 && sea.B > sea.G, $"sea at (50, 20): {sea}");
+        var beach = Rgb(At(50, 26));
+        Assert.True(beach.R > 180 && beach.G > 160 && beach.B < 170, $"beach at (50, 26): {beach}");
+        var grass = Rgb(At(47, 32));
+        Assert.True(grass.G > grass.R + 30 && grass.G > grass.B + 30, $"grass at (47, 32): {grass}");
+        var road = Rgb(At(50, 37));
+        Assert.True(Math.Abs(road.R - road.G) < 30 && Math.Abs(road.G - road.B) < 40 && road.R > 100, $"road at (50, 37): {road}");
+        Assert.Empty(_log.Errors);
+        package.Close(destroyTakenAssets: true);
+    }
+
+    /// <summary>"Lands" as the start scene has it, with the picture sets the built scene names.</summary>
+    private static void MakeTerrain()
+    {
+        var lands = new SceneObject("Lands");
+        var grid = lands.Add<Grid>();
+        grid.Shape = GridShape.Isometric;
+        grid.CellSize = new Vector3(1, 0.5f, 1);
+        var layers = new TileLayer?[6];
+        for (int i = 0; i < 7; i++)
+        {
+            var land = new SceneObject("Land_" + i);
+            land.Transform.SetParent(lands.Transform, keepWorld: false);
+            land.Transform.LocalPosition = new Vector3(0, i < 5 ? 0.25f : 0.5f, 0);
+            var layer = land.Add<TileLayer>();
+            land.Add<TileLayerRenderer>().SortingOrder = i == 0 ? -210 : -207 + i;
+            if (i < 6) layers[i] = layer;
+        }
+        var draw = lands.Add<DrawTiles>();
+        draw.lands = layers;
+        TilePicture?[] Set(Func<int, string> name, int count) =>
+            Enumerable.Range(0, count).Select(i => BuiltInResources.Load<TilePicture>($"{TerrainTiles.Folder}/{name(i)}")).ToArray();
+        var sets = TerrainTiles.Lands;
+        (draw.bulkTiles_1, draw.bulkTiles_2, draw.bulkTiles_3, draw.bulkTiles_4, draw.bulkTiles_5) =
+            (Set(i => TerrainTiles.LandName(0, i), sets[0].RandomCount + 14), Set(i => TerrainTiles.LandName(1, i), sets[1].RandomCount + 14),
+             Set(i => TerrainTiles.LandName(2, i), sets[2].RandomCount + 14), Set(i => TerrainTiles.LandName(3, i), sets[3].RandomCount + 14),
+             Set(i => TerrainTiles.LandName(4, i), sets[4].RandomCount + 14));
+        (draw.bulkTiles_1_RnadomCount, draw.bulkTiles_2_RnadomCount, draw.bulkTiles_3_RnadomCount, draw.bulkTiles_4_RnadomCount, draw.bulkTiles_5_RnadomCount) =
+            (sets[0].RandomCount, sets[1].RandomCount, sets[2].RandomCount, sets[3].RandomCount, sets[4].RandomCount);
+        draw.roadTiles_1 = Set(i => TerrainTiles.RoadName(1, i), 16);
+        draw.roadTiles_2 = Set(i => TerrainTiles.RoadName(2, i), 16);
+        Assert.All(draw.bulkTiles_3!, Assert.NotNull);
+        draw.Rebuild();
+    }
+}
