@@ -10,7 +10,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
-        "  --no-local-servers start no local game server on 127.0.0.1:18090";
+        "  --no-local-servers start neither the local game server on 127.0.0.1:18090 nor the web server on 127.0.0.1:18080";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)

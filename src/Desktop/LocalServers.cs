@@ -1,23 +1,35 @@
 using System.Net.Sockets;
+using DevServer;
 using DevServer.GameServer;
+using Engine;
 
 namespace Desktop;
 
 /// <summary>
 /// The local servers that play runs against, in this process, so that play works offline. The sample scripts
-/// name the game server's address, so its port is fixed.
+/// name the servers' addresses, so their ports are fixed.
 /// </summary>
 public sealed class LocalServers : IAsyncDisposable
 {
     public const int GamePort = 18090;
+    public const int WebPort = 18080;
+    /// <summary>The picture the web server serves at /img/ for the sample scripts.</summary>
+    public const string SamplePicture = "sample.png";
 
-    private LocalServers(DevGameServer? game) => Game = game;
+    private LocalServers(DevGameServer? game, DevWebServer? web)
+    {
+        Game = game;
+        Web = web;
+    }
 
     /// <summary>Null when its port was taken.</summary>
     public DevGameServer? Game { get; }
 
+    /// <summary>Null when its port was taken.</summary>
+    public DevWebServer? Web { get; }
+
     /// <summary>Starts what it can; a port in use gives one warning naming it, and play goes on without that server.</summary>
-    public static LocalServers Start(TextWriter warnings, int gamePort = GamePort)
+    public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort)
     {
         DevGameServer? game = null;
         try { game = DevGameServer.Start(gamePort); }
@@ -25,11 +37,46 @@ public sealed class LocalServers : IAsyncDisposable
         {
             warnings.WriteLine($"TownClient: port {gamePort} on 127.0.0.1 is in use, so the local game server is not started.");
         }
-        return new LocalServers(game);
+        DevWebServer? web = null;
+        try
+        {
+            web = DevWebServer.StartAsync(webPort).GetAwaiter().GetResult();
+            web.Files.PlaceImage(SamplePicture, DrawSamplePicture());
+        }
+        catch (Exception e) when (IsPortTaken(e))
+        {
+            warnings.WriteLine($"TownClient: port {webPort} on 127.0.0.1 is in use, so the local web server is not started.");
+        }
+        return new LocalServers(game, web);
+    }
+
+    // Kestrel reports a taken port as an I/O error whose cause is the socket's refusal.
+    private static bool IsPortTaken(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse or SocketError.AccessDenied }
+                || x.GetType().Name == "AddressInUseException")
+                return true;
+        return false;
+    }
+
+    /// <summary>A small picture drawn in code: a diagonal blend from sky blue to grass green.</summary>
+    internal static byte[] DrawSamplePicture()
+    {
+        const int size = 64;
+        var picture = new Texture2D(size, size, SamplePicture);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float t = (x + y) / (2f * (size - 1));
+                picture.SetPixel32(x, y, Color32.Lerp(new Color32(110, 180, 240), new Color32(70, 160, 60), t));
+            }
+        return picture.ToPng();
     }
 
     public async ValueTask DisposeAsync()
     {
         if (Game is not null) await Game.DisposeAsync().ConfigureAwait(false);
+        if (Web is not null) await Web.DisposeAsync().ConfigureAwait(false);
     }
 }

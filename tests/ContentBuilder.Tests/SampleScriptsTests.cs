@@ -31,6 +31,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         // The login connects, switches the heartbeat on and sends through these.
         _lua.Register(typeof(UtilTools));
         _lua.Register(typeof(luaProtobuf));
+        // Logged in, the scripts fetch a picture through this.
+        _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;
@@ -142,6 +144,7 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         UIManager.CallLuaFuncCall("WaitingWin:OpenWin", null);
         // Where nothing listens: the connect fails unseen, as no shell passes its result on here.
         Assert.True(_lua.DoString($"GameConfig.gameServer.port = {ClosedPort()}").Ok);
+        Assert.True(_lua.DoString($"GameConfig.webServer = 'http://127.0.0.1:{ClosedPort()}'").Ok);
         UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
         UIManager.CallLuaFuncCall("LoginController:SocketConnectFailed", null);
         _lua.CallGlobal("reciveJsonMsg", 7.0, 1001.0, 0.0, "{\"gold\":5}");

@@ -84,6 +84,19 @@ public sealed class DevServerProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Web_files_keeps_uploads_in_the_folder_given()
+    {
+        string files = Path.Combine(_folder, "web");
+        var (_, url) = await Start(Dotnet, [ServerDll, "--web-port", "0", "--web-files", files]);
+
+        using var form = new MultipartFormDataContent { { new ByteArrayContent([4, 2]), "file", "map_1_3.data" } };
+        using var answer = await _http.PostAsync(url + TransferRoutes.UploadPath, form);
+
+        Assert.Equal("""{"code":0}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal([4, 2], File.ReadAllBytes(Path.Combine(files, "files", "map_1_3.data")));
+    }
+
+    [Fact]
     public void The_README_shows_the_error_report_route_its_fields_and_a_call()
     {
         string readme = File.ReadAllText(Path.Combine(RepositoryRoot, "README.md"));

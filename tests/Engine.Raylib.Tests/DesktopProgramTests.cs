@@ -43,14 +43,37 @@ public class DesktopProgramTests
         taken.Start();
         int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         var warnings = new StringWriter();
-        await using (var blocked = LocalServers.Start(warnings, port))
+        await using (var blocked = LocalServers.Start(warnings, port, webPort: 0))
             Assert.Null(blocked.Game);
         Assert.Equal([$"TownClient: port {port} on 127.0.0.1 is in use, so the local game server is not started."],
             warnings.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         taken.Stop();
 
-        await using var servers = LocalServers.Start(warnings, port);
+        await using var servers = LocalServers.Start(warnings, port, webPort: 0);
         Assert.Equal("127.0.0.1:" + port, servers.Game!.Address);
+    }
+
+    [Fact]
+    public async Task LocalServersStartTheWebServerWithTheSamplePictureAndAPortInUseGivesOneWarningNamingIt()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var warnings = new StringWriter();
+        await using (var blocked = LocalServers.Start(warnings, gamePort: 0, webPort: port))
+        {
+            Assert.Null(blocked.Web);
+            Assert.NotNull(blocked.Game);
+        }
+        Assert.Equal([$"TownClient: port {port} on 127.0.0.1 is in use, so the local web server is not started."],
+            warnings.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        taken.Stop();
+
+        await using var servers = LocalServers.Start(warnings, gamePort: 0, webPort: port);
+        Assert.Equal("http://127.0.0.1:" + port, servers.Web!.BaseUrl);
+        using var http = new HttpClient();
+        byte[] png = await http.GetByteArrayAsync(servers.Web.Url("/img/" + LocalServers.SamplePicture));
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
     }
 
     [Fact]

@@ -16,11 +16,16 @@ public sealed class DevWebServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private DevWebServer(WebApplication app, string baseUrl, ErrorReportStore reports)
+    private readonly string? _ownedFolder;
+
+    private DevWebServer(WebApplication app, string baseUrl, ErrorReportStore reports, WebFileStore files, TransferRoutes transfers, string? ownedFolder)
     {
         _app = app;
         BaseUrl = baseUrl;
         Reports = reports;
+        Files = files;
+        Transfers = transfers;
+        _ownedFolder = ownedFolder;
     }
 
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
@@ -28,10 +33,19 @@ public sealed class DevWebServer : IAsyncDisposable
 
     public ErrorReportStore Reports { get; }
 
+    /// <summary>Uploaded and placed files, pictures, and the uploads received.</summary>
+    public WebFileStore Files { get; }
+
+    /// <summary>Request counts and fault modes of the transfer paths.</summary>
+    public TransferRoutes Transfers { get; }
+
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
 
-    /// <summary>Starts on the port (0: one the system picks); with a reports file, every new report is appended to it.</summary>
-    public static async Task<DevWebServer> StartAsync(int port = 0, string? reportsFile = null, TimeProvider? clock = null)
+    /// <summary>
+    /// Starts on the port (0: one the system picks); with a reports file, every new report is appended to it. Files
+    /// are kept in the folder given, or else in a temporary one that goes with the server.
+    /// </summary>
+    public static async Task<DevWebServer> StartAsync(int port = 0, string? reportsFile = null, TimeProvider? clock = null, string? filesFolder = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
@@ -41,22 +55,41 @@ public sealed class DevWebServer : IAsyncDisposable
         builder.WebHost.UseKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);
+            // The default for every path; the upload path raises it for itself.
             options.Limits.MaxRequestBodySize = ErrorReportRoute.MaxBodyBytes;
         });
         var app = builder.Build();
         var reports = new ErrorReportStore(reportsFile);
         ErrorReportRoute.Map(app, reports, clock ?? TimeProvider.System);
-        await app.StartAsync().ConfigureAwait(false);
+        string? owned = filesFolder is null ? Path.Combine(Path.GetTempPath(), "devweb-" + Guid.NewGuid().ToString("N")) : null;
+        var files = new WebFileStore(filesFolder ?? owned!);
+        var transfers = new TransferRoutes(files);
+        transfers.Map(app);
+        try { await app.StartAsync().ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            DeleteFolder(owned);
+            throw;
+        }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The web server reports no address.");
         int chosen = new Uri(address).Port;
-        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports);
+        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        DeleteFolder(_ownedFolder);
+    }
+
+    private static void DeleteFolder(string? folder)
+    {
+        if (folder is null) return;
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -8,10 +8,11 @@ using DevServer.UpdateServer;
 // The local servers for play and tests: the web server with its error-report path, and with a folder to serve,
 // the update server.
 const string Usage = "Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]"
+                     + " [--web-files FOLDER (uploads and pictures; a temporary one by default)]"
                      + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT]";
 int webPort = 0;
 int? updatePort = null, gamePort = null;
-string? reportsFile = null, updateRoot = null;
+string? reportsFile = null, updateRoot = null, webFiles = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,6 +22,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--reports" when i + 1 < args.Length && args[i + 1].Length > 0:
             reportsFile = Path.GetFullPath(args[++i]);
+            break;
+        case "--web-files" when i + 1 < args.Length && args[i + 1].Length > 0:
+            webFiles = Path.GetFullPath(args[++i]);
             break;
         case "--update-port" when i + 1 < args.Length && TryPort(args[i + 1], out int port):
             updatePort = port;
@@ -63,14 +67,15 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop)
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
 DevWebServer web;
-try { web = await DevWebServer.StartAsync(webPort, reportsFile); }
-catch (Exception e) when (e is ArgumentException or IOException)
+try { web = await DevWebServer.StartAsync(webPort, reportsFile, filesFolder: webFiles); }
+catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine("The web server could not start: " + e.Message);
     return 1;
 }
 await using var webServer = web;
 Console.WriteLine("web server: " + web.BaseUrl);
+Console.WriteLine("web server files: " + web.Files.Folder);
 
 DevUpdateServer? update = null;
 if (updateRoot is not null)

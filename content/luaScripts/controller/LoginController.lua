@@ -8,6 +8,7 @@ LoginController = {
     -- Until there is a login, the town shown is this player's.
     samplePlayerId = "10001",
     sampleMapVersion = 1,
+    samplePicture = "/img/sample.png",
     loginRequest = 10001,
     loginAnswer = 10002,
     -- Sequence number of the last request sent.
@@ -56,6 +57,14 @@ end
 -- Called by reciveJsonMsg for the login's answer.
 function LoginController.OnLoginAnswer(sqno, result, text)
     print("LoginController:LoginAnswer " .. result .. " " .. text)
+    if result == 0 then LoginController.FetchPicture() end
+end
+
+-- Once logged in, the sample picture from the web server, as head pictures will be fetched.
+function LoginController.FetchPicture()
+    Utils.Zentrova_AsyncHttpUpDown:DownloadTexture(GameConfig.webServer .. LoginController.samplePicture, "", function(code, tex)
+        print("DownloadTexture " .. code)
+    end)
 end
 
 UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnStartLogin)

@@ -19,14 +19,18 @@ public sealed class WebRequest : IDisposable
     private readonly string _url;
     private readonly byte[]? _body;
     private readonly string? _contentType;
+    private readonly bool _picture;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly ManualResetEventSlim _finishedSignal = new(false);
     private readonly object _progressLock = new();
     private int _timeoutSeconds;
+    private int _noProgressLimitSeconds;
     private bool _sent;
     private bool _disposed;
     private volatile bool _aborted;
     private CancellationTokenSource? _cancel;
+    private CancellationTokenSource? _stall;
+    private volatile bool _stalled;
 
     // Written by the worker, read by the main thread when it publishes.
     private volatile WebResponse? _finished;
@@ -35,15 +39,23 @@ public sealed class WebRequest : IDisposable
 
     private byte[] _data = [];
     private string? _text;
+    private Texture2D? _texture;
+    private (Color32[] Pixels, int Width, int Height)? _decoded;
     private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-    private WebRequest(string method, string url, byte[]? body, string? contentType)
+    private WebRequest(string method, string url, byte[]? body, string? contentType, bool picture = false)
     {
         ArgumentNullException.ThrowIfNull(url);
-        _method = method; _url = url; _body = body; _contentType = contentType;
+        _method = method; _url = url; _body = body; _contentType = contentType; _picture = picture;
     }
 
     public static WebRequest Get(string url) => new("GET", url, null, null);
+
+    /// <summary>
+    /// A GET whose answer is decoded (PNG or JPEG) into <see cref="Picture"/> off the main thread. A status outside
+    /// 2xx stays a protocol error without a picture; a 2xx body that is no picture is a read error.
+    /// </summary>
+    public static WebRequest GetPicture(string url) => new("GET", url, null, null, picture: true);
 
     public static WebRequest PostForm(string url, IReadOnlyList<(string Name, string Value)> fields)
     {
@@ -66,6 +78,16 @@ public sealed class WebRequest : IDisposable
     {
         get => _timeoutSeconds;
         set { ArgumentOutOfRangeException.ThrowIfNegative(value); _timeoutSeconds = value; }
+    }
+
+    /// <summary>
+    /// Seconds without a byte moved either way after which the request gives up with a connection error; 0 for
+    /// no limit. Unlike <see cref="TimeoutSeconds"/> it does not bound a transfer that keeps moving. Read at <see cref="Send"/>.
+    /// </summary>
+    public int NoProgressLimitSeconds
+    {
+        get => _noProgressLimitSeconds;
+        set { ArgumentOutOfRangeException.ThrowIfNegative(value); _noProgressLimitSeconds = value; }
     }
 
     public void SetHeader(string name, string value)
@@ -94,6 +116,8 @@ public sealed class WebRequest : IDisposable
     public byte[] Data => _data;
     /// <summary>The body as UTF-8, without a leading byte-order mark.</summary>
     public string Text => _text ??= DecodeText(_data);
+    /// <summary>The decoded picture of a <see cref="GetPicture"/> request that succeeded; otherwise null.</summary>
+    public Texture2D? Picture => _texture;
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
     /// <summary>The address the answer came from after redirects: the request's own unless the transport says otherwise.</summary>
     public string FinalUrl { get; private set; } = "";
@@ -117,6 +141,14 @@ public sealed class WebRequest : IDisposable
         _cancel = new CancellationTokenSource();
         if (_timeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         var token = _cancel.Token;
+        if (_noProgressLimitSeconds > 0)
+        {
+            // Restarted by every progress report, so it fires only after that long without a byte moved.
+            _stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+            _stall.Token.Register(() => _stalled = !_cancel.IsCancellationRequested);
+            _stall.CancelAfter(TimeSpan.FromSeconds(_noProgressLimitSeconds));
+            token = _stall.Token;
+        }
         // Task.Run: even a transport that answers synchronously must not complete inside Send.
         _ = Task.Run(() => RunAsync(transport, data, token));
         return operation;
@@ -154,7 +186,9 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            response = WebResponse.ConnectionFailed(_aborted ? "request aborted" : $"request timed out after {_timeoutSeconds} s");
+            response = WebResponse.ConnectionFailed(_aborted ? "request aborted"
+                : _stalled ? $"no data moved for {_noProgressLimitSeconds} s"
+                : $"request timed out after {_timeoutSeconds} s");
         }
         catch (Exception e)
         {
@@ -162,9 +196,42 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
+            lock (_progressLock)
+            {
+                _stall?.Dispose();
+                _stall = null;
+            }
             _cancel?.Dispose();
         }
+        // A transport may answer after the limit fired without noticing the token.
+        if (_stalled && response.Result == WebResult.Success)
+            response = WebResponse.ConnectionFailed($"no data moved for {_noProgressLimitSeconds} s");
+        if (_picture && response.Result == WebResult.Success) response = DecodePicture(response);
         Finish(response);
+    }
+
+    // Decoding here keeps a large picture off the main thread; only the texture object is made there.
+    private WebResponse DecodePicture(WebResponse response)
+    {
+        Color32[]? pixels = null;
+        int width = 0, height = 0;
+        try
+        {
+            if (response.Data.Length > 0)
+            {
+                var image = StbImageSharp.ImageResult.FromMemory(response.Data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+                if (image is { Width: > 0, Height: > 0 } && image.Data is { } rgba && rgba.Length >= image.Width * image.Height * 4)
+                {
+                    pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba.AsSpan(0, image.Width * image.Height * 4)).ToArray();
+                    (width, height) = (image.Width, image.Height);
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { } // the decoder reports damage with plain exceptions
+        if (pixels is null)
+            return WebResponse.ReadFailed("the answer is not a PNG or JPEG picture", response.StatusCode, response.Headers).From(response.FinalUrl);
+        _decoded = (pixels, width, height);
+        return response;
     }
 
     private void Finish(WebResponse response)
@@ -187,14 +254,34 @@ public sealed class WebRequest : IDisposable
         _responseHeaders = r.Headers;
         FinalUrl = r.FinalUrl?.AbsoluteUri ?? _url;
         DownloadedBytes = Math.Max(downloaded, r.Data.LongLength);
+        if (_decoded is { } d)
+        {
+            _texture = new Texture2D(d.Width, d.Height, PictureName());
+            _texture.SetPixels32(d.Pixels);
+            _texture.Apply();
+            _decoded = null;
+        }
         DownloadProgress = 1f;
         UploadProgress = 1f;
         IsDone = true;
     }
 
+    private string PictureName()
+    {
+        int slash = _url.LastIndexOf('/');
+        string last = slash >= 0 ? _url[(slash + 1)..] : _url;
+        int query = last.IndexOfAny(['?', '#']);
+        return query >= 0 ? last[..query] : last;
+    }
+
     private void OnProgress(WebProgress progress)
     {
-        lock (_progressLock) _latestProgress = progress;
+        lock (_progressLock)
+        {
+            _latestProgress = progress;
+            try { _stall?.CancelAfter(TimeSpan.FromSeconds(_noProgressLimitSeconds)); }
+            catch (ObjectDisposedException) { }
+        }
         // One pending hand-over at a time: a fast download must not flood the main-thread queue.
         if (Interlocked.Exchange(ref _progressPosted, 1) == 0) MainThread.Post(PublishProgress);
     }

@@ -1,4 +1,5 @@
 using Client.Tests.Assetloader;
+using DevServer;
 using DevServer.GameServer;
 using Engine;
 using network.protobuf;
@@ -22,13 +23,16 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
     private List<string> Lines => _w.Host.Log.Messages.Select(m => m.Text).ToList();
 
     [Fact]
-    public void StartLogin_connects_sends_the_login_prints_the_answer_and_a_beat_is_answered()
+    public async Task StartLogin_connects_sends_the_login_prints_the_answer_and_a_beat_is_answered_then_fetches_the_picture()
     {
         DevGameServer server = _w.Server();
+        await using var web = await DevWebServer.StartAsync(0);
+        web.Files.PlaceImage("sample.png", Engine.Testing.Pictures.CheckerPng(4, 4));
         Assert.True(_w.Host.Start().IsLoaded);
-        _w.Run("named = GameConfig.gameServer.host .. ':' .. GameConfig.gameServer.port");
-        Assert.Equal("127.0.0.1:18090", _w.Host.Global("named"));
+        _w.Run("named = GameConfig.gameServer.host .. ':' .. GameConfig.gameServer.port .. ' ' .. GameConfig.webServer");
+        Assert.Equal("127.0.0.1:18090 http://127.0.0.1:18080", _w.Host.Global("named"));
         _w.Run($"GameConfig.gameServer.port = {server.Port}");
+        _w.Run($"GameConfig.webServer = '{web.BaseUrl}'");
 
         UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
         _w.FramesUntil(() => Lines.Any(l => l.Contains(HeartBeat.ReplyLine, StringComparison.Ordinal)), "the first heartbeat answer");
@@ -42,6 +46,11 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
         Assert.Equal((1u, "{\"account\":\"guest\"}"), (login.Frame.Seq, login.Frame.Text));
         Assert.True(UtilTools.IsHeartBeast());
         Assert.DoesNotContain(lines, l => l.Contains("LoginController:SocketConnectFailed", StringComparison.Ordinal));
+
+        // Logged in, the scripts fetch the sample picture from the web server.
+        _w.FramesUntil(() => Lines.Contains("DownloadTexture 0"), "the picture");
+        Assert.Equal(1, web.Transfers.RequestCount("/img/sample.png"));
+        Assert.True(Lines.IndexOf("DownloadTexture 0") > answer);
         Assert.Empty(_w.Host.Log.Errors);
     }
 }

@@ -5,6 +5,8 @@ GameConfig = {
     maxTownLevel = 10,
     -- The game server the login connects to: the local one that play starts.
     gameServer = { host = "127.0.0.1", port = 18090 },
+    -- The web server for uploads and pictures: the local one that play starts.
+    webServer = "http://127.0.0.1:18080",
 }
 
 LuaText = {
