@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace sluaAux;
@@ -15,7 +16,8 @@ public sealed partial class LuaState
     private int _opaqueMeta, _delegateMeta;
     // The binding's object metatables by address: a userdata is the binding's only if its metatable is one of them.
     // Scripts cannot set a userdata's metatable, and collected tables never move.
-    private readonly HashSet<IntPtr> _objectMetas = new();
+    // An inline value type's metatable maps to its kind; an object metatable (ids into the object table) to null.
+    private readonly Dictionary<IntPtr, LuaInline?> _objectMetas = new();
 
     private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
     private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
@@ -63,14 +65,18 @@ public sealed partial class LuaState
         lua.SetField(-2, "__name");
         lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
         lua.NewTable();
+        PushMemberIds(lua, meta.StaticList);
+        lua.PushCopy(-1);
+        lua.Insert(-4);
         lua.PushInteger(metaIndex);
         lua.PushCClosure(StaticGetFn, 1);
-        lua.Call(2, 1);
-        lua.SetField(-2, "__index");
+        lua.Call(3, 1);
+        lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
+        lua.Insert(-2);
         lua.PushInteger(metaIndex);
         lua.PushCClosure(StaticSetFn, 1);
-        lua.Call(1, 1);
+        lua.Call(2, 1);
         lua.SetField(-2, "__newindex");
         if (meta.Constructor is not null)
         {
@@ -142,10 +148,22 @@ public sealed partial class LuaState
         Type? exported = runtimeType;
         while (exported is not null && !LuaExports.IsExported(exported)) exported = exported.BaseType;
         if (exported is not null) result = InstanceMetatable(lua, exported);
+        else if (runtimeType.IsValueType && LuaInline.Of(runtimeType) is { } inline) result = BareMetatable(lua, "object", callable: false, inline);
         else if (typeof(Delegate).IsAssignableFrom(runtimeType)) result = _delegateMeta = _delegateMeta != 0 ? _delegateMeta : BareMetatable(lua, "delegate", callable: true);
         else result = _opaqueMeta = _opaqueMeta != 0 ? _opaqueMeta : BareMetatable(lua, "object", callable: false);
         _metaByRuntimeType[runtimeType] = result;
         return result;
+    }
+
+    /// <summary>Member name to its position in the member list, the key the accessors take.</summary>
+    private static void PushMemberIds(Lua lua, LuaMember[] members)
+    {
+        lua.CreateTable(0, members.Length);
+        for (int i = 0; i < members.Length; i++)
+        {
+            lua.PushInteger(i);
+            lua.SetField(-2, members[i].Name);
+        }
     }
 
     private int InstanceMetatable(Lua lua, Type type)
@@ -153,8 +171,9 @@ public sealed partial class LuaState
         if (_instanceMeta.TryGetValue(type, out int known)) return known;
         var meta = LuaTypeMeta.Of(type);
         int metaIndex = IndexOf(meta);
+        var inline = type.IsValueType ? LuaInline.Of(type) : null;
         lua.NewTable();
-        CommonMetaFields(lua, meta.LuaName);
+        CommonMetaFields(lua, meta.LuaName, inline);
         lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
         lua.NewTable();
         foreach (var group in meta.InstanceMethods.Values)
@@ -167,16 +186,20 @@ public sealed partial class LuaState
             PushRaw(lua, raw);
             lua.SetField(-2, name);
         }
+        PushMemberIds(lua, meta.InstanceList);
+        lua.PushCopy(-1);
+        lua.Insert(-4);
         lua.PushInteger(metaIndex);
         lua.PushCClosure(GetFn, 1);
-        lua.Call(2, 1);
-        lua.SetField(-2, "__index");
+        lua.Call(3, 1);
+        lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
+        lua.Insert(-2);
         lua.PushInteger(metaIndex);
         lua.PushCClosure(SetFn, 1);
-        lua.Call(1, 1);
+        lua.Call(2, 1);
         lua.SetField(-2, "__newindex");
-        _objectMetas.Add(lua.ToPointer(-1));
+        _objectMetas.Add(lua.ToPointer(-1), inline);
         int reference = lua.Ref(LuaRegistry.Index);
         _instanceMeta[type] = reference;
         // The class table too, so that an object's class is reachable once an object of it is.
@@ -184,10 +207,10 @@ public sealed partial class LuaState
         return reference;
     }
 
-    private int BareMetatable(Lua lua, string name, bool callable)
+    private int BareMetatable(Lua lua, string name, bool callable, LuaInline? inline = null)
     {
         lua.NewTable();
-        CommonMetaFields(lua, name);
+        CommonMetaFields(lua, name, inline);
         lua.NewTable();
         lua.SetField(-2, "__index");
         if (callable)
@@ -195,16 +218,20 @@ public sealed partial class LuaState
             PushWrapped(lua, DelegateCallFn, 0);
             lua.SetField(-2, "__call");
         }
-        _objectMetas.Add(lua.ToPointer(-1));
+        _objectMetas.Add(lua.ToPointer(-1), inline);
         return lua.Ref(LuaRegistry.Index);
     }
 
-    private void CommonMetaFields(Lua lua, string name)
+    private void CommonMetaFields(Lua lua, string name, LuaInline? inline)
     {
         lua.PushString(name);
         lua.SetField(-2, "__name");
-        lua.PushCFunction(GcFn);
-        lua.SetField(-2, "__gc");
+        // An inline value holds no id to forget: without __gc the collector frees it without a call.
+        if (inline is null)
+        {
+            lua.PushCFunction(GcFn);
+            lua.SetField(-2, "__gc");
+        }
         PushWrapped(lua, EqFn, 0);
         lua.SetField(-2, "__eq");
         PushWrapped(lua, ToTextFn, 0);
@@ -269,6 +296,12 @@ public sealed partial class LuaState
                 return 1;
             }
             throw new LuaException($"{group.Owner.Name}.{group.Name} takes no {argc} arguments of these kinds");
+        }
+        // The chosen overload of several through its own compiled call; kinds it does not read plainly fall through.
+        if (group.Overloads.Length > 1 && overload.FastFor(group.Mode) is { } chosen)
+        {
+            int pushed = chosen(this, lua, target, first, argc);
+            if (pushed >= 0) return pushed;
         }
 
         var ps = overload.Parameters;
@@ -344,30 +377,48 @@ public sealed partial class LuaState
     private static int GetStatic(IntPtr handle) => Access(handle, isStatic: true, set: false);
     private static int SetStatic(IntPtr handle) => Access(handle, isStatic: true, set: true);
 
-    /// <summary>Properties and fields; an unknown or hidden name reads as nil and cannot be written.</summary>
+    /// <summary>
+    /// Properties and fields by their position in the member list (the Lua side maps the name); an unknown or hidden
+    /// name comes as nil, reads as nil and cannot be written. Stack: object (or class table), position, [value, name].
+    /// </summary>
     private static int Access(IntPtr handle, bool isStatic, bool set)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
         var meta = state._metas[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        LuaMember? member = null;
         try
         {
-            if (lua.Type(2) != LuaType.String)
-                return set ? state.RaiseError(lua, $"{meta.LuaName} has no such member") : 0;
-            string name = lua.ToString(2, false)!;
-            object? target = isStatic ? null : state.ObjectAt(lua, 1);
-            var members = isStatic ? meta.StaticMembers : meta.InstanceMembers;
-            if (!members.TryGetValue(name, out var member) || !isStatic && target is null)
-                return set ? state.RaiseError(lua, $"{meta.LuaName} has no member {name}") : 0;
+            if (!lua.IsInteger(2))
+            {
+                if (!set) return 0;
+                return lua.Type(4) == LuaType.String
+                    ? state.RaiseError(lua, $"{meta.LuaName} has no member {lua.ToString(4, false)}")
+                    : state.RaiseError(lua, $"{meta.LuaName} has no such member");
+            }
+            member = (isStatic ? meta.StaticList : meta.InstanceList)[(int)lua.ToInteger(2)];
+            object? target = null;
+            IntPtr block = IntPtr.Zero;
+            LuaInline? inline = null;
+            if (!isStatic && !state.HolderAt(lua, out target, out block, out inline))
+                return set ? state.RaiseError(lua, $"{meta.LuaName} has no member {member.Name}") : 0;
             if (!set)
             {
                 if (!member.CanRead) return 0;
-                state.Push(lua, member.Get(target));
+                if (member.FastGet is { } get) return get(state, lua, target, block);
+                state.Push(lua, member.Get(inline?.Box(block) ?? target));
                 return 1;
             }
-            if (!member.CanWrite) return state.RaiseError(lua, $"{meta.LuaName}.{name} is read-only");
-            member.Set(target, state.ToType(lua, 3, member.ValueType));
+            if (!member.CanWrite) return state.RaiseError(lua, $"{meta.LuaName}.{member.Name} is read-only");
+            if (member.FastSet is { } fastSet && fastSet(state, lua, target, block, 3) >= 0) return 0;
+            object? value;
+            try { value = state.ToType(lua, 3, member.ValueType); }
+            catch (LuaException e) { return state.RaiseError(lua, $"{meta.LuaName}.{member.Name}: {e.Message}"); }
+            object? holder = inline?.Box(block) ?? target;
+            member.Set(holder, value);
+            // The script's copy of a value changes; the object it came from does not.
+            if (inline is not null) inline.Unbox(block, holder!);
             return 0;
         }
         catch (Exception e)
@@ -377,6 +428,25 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>What the accessor works on at position 1: an object, or the block of an inline value; false for anything else.</summary>
+    private bool HolderAt(Lua lua, out object? target, out IntPtr block, out LuaInline? inline)
+    {
+        target = null;
+        block = IntPtr.Zero;
+        inline = null;
+        if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return false;
+        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out inline);
+        lua.Pop(1);
+        if (!ours) return false;
+        if (inline is not null)
+        {
+            block = lua.ToUserData(1);
+            return true;
+        }
+        target = _objects.GetValueOrDefault(Marshal.ReadInt32(lua.ToUserData(1)));
+        return target is not null;
+    }
+
     private static int Collect(IntPtr handle)
     {
         var state = Of(handle);
@@ -384,9 +454,9 @@ public sealed partial class LuaState
         var lua = state.LuaFor(handle);
         // Only the collector calls this, with one of the binding's userdata; anything else is left alone.
         if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return 0;
-        bool ours = state._objectMetas.Contains(lua.ToPointer(-1));
+        bool ours = state._objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
         lua.Pop(1);
-        if (ours) state.Forget(lua, 1);
+        if (ours && inline is null) state.Forget(lua, 1);
         return 0;
     }
 
@@ -397,6 +467,12 @@ public sealed partial class LuaState
         var lua = state.LuaFor(handle);
         try
         {
+            // Two inline values of one kind compare by value without a boxed copy.
+            if (lua.Type(1) == LuaType.UserData && lua.Type(2) == LuaType.UserData && state.InlineOf(lua, 1) is { } kind && state.InlineOf(lua, 2) == kind)
+            {
+                lua.PushBoolean(kind.Equal(lua.ToUserData(1), lua.ToUserData(2)));
+                return 1;
+            }
             var a = state.ObjectAt(lua, 1);
             var b = state.ObjectAt(lua, 2);
             lua.PushBoolean(a is not null && (ReferenceEquals(a, b) || a.Equals(b)));

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using KeraLua;
 
 namespace sluaAux;
@@ -16,6 +17,8 @@ public sealed partial class LuaState
     private readonly Dictionary<int, WeakReference<LuaFunction>> _functions = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _madeDelegates = new();
     private int _nextObjectId, _nextFunctionId, _pruneFunctionsAt = 256;
+    private readonly int[] _inlineMetas = new int[LuaInline.Count];
+    private byte[] _textBuffer = new byte[512];
 
     internal static void PushNumber(Lua lua, double d)
     {
@@ -31,7 +34,7 @@ public sealed partial class LuaState
         switch (value)
         {
             case null: lua.PushNil(); return;
-            case string s: lua.PushString(s); return;
+            case string s: PushText(lua, s); return;
             case bool b: lua.PushBoolean(b); return;
             case double d: PushNumber(lua, d); return;
             case float f: PushNumber(lua, f); return;
@@ -47,9 +50,65 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>A text encoded into a kept buffer, so that pushing it allocates nothing on the client side.</summary>
+    internal unsafe void PushText(Lua lua, string text)
+    {
+        var buffer = _textBuffer;
+        if (text.Length * 3 > buffer.Length)
+        {
+            int needed = Encoding.UTF8.GetByteCount(text);
+            if (needed > buffer.Length) buffer = _textBuffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        }
+        int length = Encoding.UTF8.GetBytes(text, buffer);
+        fixed (byte* bytes = buffer) LuaNative.PushText(lua.Handle, bytes, (nuint)length);
+    }
+
+    /// <summary>A value type of the inline kinds as a new userdata holding its bytes; others as a boxed object.</summary>
+    internal unsafe void PushValue<T>(Lua lua, T value) where T : unmanaged
+    {
+        int slot = LuaInline<T>.StaticSlot;
+        if (slot < 0)
+        {
+            Push(lua, value);
+            return;
+        }
+        int meta = _inlineMetas[slot];
+        if (meta == 0) meta = _inlineMetas[slot] = MetatableOf(lua, typeof(T));
+        LuaInline<T>.Write(lua.NewUserData(sizeof(T)), value);
+        lua.RawGetInteger(LuaRegistry.Index, meta);
+        lua.SetMetaTable(-2);
+    }
+
+    /// <summary>The value at the index when it is an inline userdata of exactly the type.</summary>
+    internal bool TryValueAt<T>(Lua lua, int index, out T value) where T : unmanaged
+    {
+        if (lua.Type(index) == LuaType.UserData && InlineOf(lua, index) == LuaInline<T>.Instance)
+        {
+            value = LuaInline<T>.Read(lua.ToUserData(index));
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    /// <summary>The inline kind of a userdata known to be one, or null for an object userdata or a foreign one.</summary>
+    private LuaInline? InlineOf(Lua lua, int index)
+    {
+        if (!lua.GetMetaTable(index)) return null;
+        _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
+        lua.Pop(1);
+        return inline;
+    }
+
     private void PushObject(Lua lua, object obj)
     {
-        bool byReference = !obj.GetType().IsValueType;
+        var type = obj.GetType();
+        if (type.IsValueType && LuaInline.Of(type) is { } inline)
+        {
+            inline.PushBoxed(this, lua, obj);
+            return;
+        }
+        bool byReference = !type.IsValueType;
         int id;
         if (byReference && _ids.TryGetValue(obj, out id))
         {
@@ -84,11 +143,23 @@ public sealed partial class LuaState
     internal object? ObjectOfUserData(Lua lua, int index)
     {
         if (!lua.GetMetaTable(index)) return null;
-        bool ours = _objectMetas.Contains(lua.ToPointer(-1));
+        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
         lua.Pop(1);
         if (!ours) return null;
+        if (inline is not null) return inline.Box(lua.ToUserData(index));
         int id = Marshal.ReadInt32(lua.ToUserData(index));
         return _objects.GetValueOrDefault(id);
+    }
+
+    /// <summary>The runtime type of the client value a userdata stands for, without boxing an inline value; null when it is none.</summary>
+    internal Type? TypeOfUserData(Lua lua, int index)
+    {
+        if (!lua.GetMetaTable(index)) return null;
+        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
+        lua.Pop(1);
+        if (!ours) return null;
+        if (inline is not null) return inline.Type;
+        return _objects.GetValueOrDefault(Marshal.ReadInt32(lua.ToUserData(index)))?.GetType();
     }
 
     /// <summary>A userdata was collected: forget its object unless a newer userdata took it over.</summary>
@@ -182,9 +253,9 @@ public sealed partial class LuaState
             case LuaType.Table:
                 return type == typeof(LuaTable) ? 4 : 0;
             case LuaType.UserData:
-                var obj = ObjectAt(lua, index);
-                if (obj is null) return 0;
-                return obj.GetType() == type ? 4 : type.IsInstanceOfType(obj) ? 3 : 0;
+                var runtime = TypeOfUserData(lua, index);
+                if (runtime is null) return 0;
+                return runtime == type ? 4 : type.IsAssignableFrom(runtime) ? 3 : 0;
             default:
                 return 0;
         }

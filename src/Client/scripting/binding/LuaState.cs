@@ -303,14 +303,25 @@ public sealed partial class LuaState : IDisposable
         -- For a known count of results: no second vararg frame, which costs more than the client call itself.
         local function wrap0(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end end end
         local function wrap1(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end return r end end
-        local function makeindex(methods, get)
+        -- Methods first, from the class's method table; then a member by its position, which the client side
+        -- takes without reading the name; any other name is nil.
+        local function makeindex(methods, ids, get)
           return function(o, k)
             local m = methods[k]
             if m ~= nil then return m end
-            return check(get(o, k))
+            local id = ids[k]
+            if id == nil then return nil end
+            local r, e = get(o, id)
+            if rawequal(r, ERR) then error(e, 2) end
+            return r
           end
         end
-        local function makenewindex(set) return function(o, k, v) return check(set(o, k, v)) end end
+        local function makenewindex(ids, set)
+          return function(o, k, v)
+            local r, e = set(o, ids[k], v, k)
+            if rawequal(r, ERR) then error(e, 2) end
+          end
+        end
         local function makecall(new) return function(_, ...) return new(...) end end
         local function handler(msg)
           if type(msg) ~= "string" then msg = tostring(msg) end
