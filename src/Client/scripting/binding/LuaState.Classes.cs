@@ -7,7 +7,6 @@ namespace sluaAux;
 // Exported classes: class tables under their full names, one metatable per type for its objects.
 public sealed partial class LuaState
 {
-    private readonly List<LuaTypeMeta> _metas = new();
     private readonly List<LuaMethodGroup> _groups = new();
     private readonly List<Func<Lua, int>> _raws = new();
     private readonly Dictionary<Type, int> _instanceMeta = new();
@@ -21,10 +20,16 @@ public sealed partial class LuaState
 
     private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
     private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
-    private static readonly KeraLua.LuaFunction GetFn = ClientSide(GetMember);
-    private static readonly KeraLua.LuaFunction SetFn = ClientSide(SetMember);
-    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(GetStatic);
-    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(SetStatic);
+    private static readonly KeraLua.LuaFunction GetObjectFn = ClientSide(h => Access(h, Holder.Object, set: false));
+    private static readonly KeraLua.LuaFunction SetObjectFn = ClientSide(h => Access(h, Holder.Object, set: true));
+    private static readonly KeraLua.LuaFunction GetValueFn = ClientSide(h => Access(h, Holder.Value, set: false));
+    private static readonly KeraLua.LuaFunction SetValueFn = ClientSide(h => Access(h, Holder.Value, set: true));
+    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(h => Access(h, Holder.None, set: false));
+    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(h => Access(h, Holder.None, set: true));
+    // Every member a metatable or class table of this machine reaches, by the number its Lua side passes.
+    private readonly List<LuaMember> _members = new();
+
+    private enum Holder { None, Object, Value }
     private static readonly KeraLua.LuaFunction GcFn = ClientSide(Collect);
     private static readonly KeraLua.LuaFunction EqFn = ClientSide(AreEqual);
     private static readonly KeraLua.LuaFunction ToTextFn = ClientSide(ToText);
@@ -40,7 +45,6 @@ public sealed partial class LuaState
         if (!_classes.Add(type)) return;
         var lua = _lua;
         var meta = LuaTypeMeta.Of(type);
-        int metaIndex = IndexOf(meta);
 
         lua.NewTable();
         foreach (var group in meta.StaticMethods.Values)
@@ -68,15 +72,14 @@ public sealed partial class LuaState
         PushMemberIds(lua, meta.StaticList);
         lua.PushCopy(-1);
         lua.Insert(-4);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(StaticGetFn, 1);
+        lua.PushCFunction(StaticGetFn);
         lua.Call(3, 1);
         lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
         lua.Insert(-2);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(StaticSetFn, 1);
-        lua.Call(2, 1);
+        lua.PushCFunction(StaticSetFn);
+        lua.PushString(meta.LuaName);
+        lua.Call(3, 1);
         lua.SetField(-2, "__newindex");
         if (meta.Constructor is not null)
         {
@@ -93,14 +96,6 @@ public sealed partial class LuaState
     }
 
     public bool IsRegistered(Type type) => _classes.Contains(type);
-
-    private int IndexOf(LuaTypeMeta meta)
-    {
-        int i = _metas.IndexOf(meta);
-        if (i >= 0) return i;
-        _metas.Add(meta);
-        return _metas.Count - 1;
-    }
 
     private void PushGroup(Lua lua, LuaMethodGroup group)
     {
@@ -155,14 +150,15 @@ public sealed partial class LuaState
         return result;
     }
 
-    /// <summary>Member name to its position in the member list, the key the accessors take.</summary>
-    private static void PushMemberIds(Lua lua, LuaMember[] members)
+    /// <summary>Member name to its number in this machine's member list, the key the accessors take.</summary>
+    private void PushMemberIds(Lua lua, LuaMember[] members)
     {
         lua.CreateTable(0, members.Length);
-        for (int i = 0; i < members.Length; i++)
+        foreach (var member in members)
         {
-            lua.PushInteger(i);
-            lua.SetField(-2, members[i].Name);
+            lua.PushInteger(_members.Count);
+            _members.Add(member);
+            lua.SetField(-2, member.Name);
         }
     }
 
@@ -170,7 +166,6 @@ public sealed partial class LuaState
     {
         if (_instanceMeta.TryGetValue(type, out int known)) return known;
         var meta = LuaTypeMeta.Of(type);
-        int metaIndex = IndexOf(meta);
         var inline = type.IsValueType ? LuaInline.Of(type) : null;
         lua.NewTable();
         CommonMetaFields(lua, meta.LuaName, inline);
@@ -189,15 +184,14 @@ public sealed partial class LuaState
         PushMemberIds(lua, meta.InstanceList);
         lua.PushCopy(-1);
         lua.Insert(-4);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(GetFn, 1);
+        lua.PushCFunction(inline is null ? GetObjectFn : GetValueFn);
         lua.Call(3, 1);
         lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
         lua.Insert(-2);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(SetFn, 1);
-        lua.Call(2, 1);
+        lua.PushCFunction(inline is null ? SetObjectFn : SetValueFn);
+        lua.PushString(meta.LuaName);
+        lua.Call(3, 1);
         lua.SetField(-2, "__newindex");
         _objectMetas.Add(lua.ToPointer(-1), inline);
         int reference = lua.Ref(LuaRegistry.Index);
@@ -372,53 +366,51 @@ public sealed partial class LuaState
         catch (Exception e) { return state.RaiseError(lua, e.Message); }
     }
 
-    private static int GetMember(IntPtr handle) => Access(handle, isStatic: false, set: false);
-    private static int SetMember(IntPtr handle) => Access(handle, isStatic: false, set: true);
-    private static int GetStatic(IntPtr handle) => Access(handle, isStatic: true, set: false);
-    private static int SetStatic(IntPtr handle) => Access(handle, isStatic: true, set: true);
-
     /// <summary>
-    /// Properties and fields by their position in the member list (the Lua side maps the name); an unknown or hidden
-    /// name comes as nil, reads as nil and cannot be written. Stack: object (or class table), position, [value, name].
+    /// Properties and fields by their number in the machine's member list (the Lua side maps the name, and answers
+    /// unknown names itself). Stack: object, value block or class table; the number; [the value].
     /// </summary>
-    private static int Access(IntPtr handle, bool isStatic, bool set)
+    /// <remarks>
+    /// Only the index functions of the binding's own metatables call these, and scripts cannot reach those (the
+    /// metatable reads as false), so the object at 1 carries the metatable of its holder kind.
+    /// </remarks>
+    private static int Access(IntPtr handle, Holder kind, bool set)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var meta = state._metas[(int)lua.ToInteger(Lua.UpValueIndex(1))];
-        LuaMember? member = null;
+        var member = state._members[(int)lua.ToInteger(2)];
         try
         {
-            if (!lua.IsInteger(2))
-            {
-                if (!set) return 0;
-                return lua.Type(4) == LuaType.String
-                    ? state.RaiseError(lua, $"{meta.LuaName} has no member {lua.ToString(4, false)}")
-                    : state.RaiseError(lua, $"{meta.LuaName} has no such member");
-            }
-            member = (isStatic ? meta.StaticList : meta.InstanceList)[(int)lua.ToInteger(2)];
             object? target = null;
             IntPtr block = IntPtr.Zero;
-            LuaInline? inline = null;
-            if (!isStatic && !state.HolderAt(lua, out target, out block, out inline))
-                return set ? state.RaiseError(lua, $"{meta.LuaName} has no member {member.Name}") : 0;
+            if (kind != Holder.None)
+            {
+                // A table given the metatable by the raw machine is no holder.
+                if (lua.Type(1) != LuaType.UserData) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
+                block = lua.ToUserData(1);
+                if (kind == Holder.Object)
+                {
+                    target = state._objects.GetValueOrDefault(Marshal.ReadInt32(block));
+                    if (target is null) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
+                }
+            }
             if (!set)
             {
                 if (!member.CanRead) return 0;
                 if (member.FastGet is { } get) return get(state, lua, target, block);
-                state.Push(lua, member.Get(inline?.Box(block) ?? target));
+                state.Push(lua, member.Get(kind == Holder.Value ? member.Inline!.Box(block) : target));
                 return 1;
             }
-            if (!member.CanWrite) return state.RaiseError(lua, $"{meta.LuaName}.{member.Name} is read-only");
+            if (!member.CanWrite) return state.RaiseError(lua, $"{member.OwnerName}.{member.Name} is read-only");
             if (member.FastSet is { } fastSet && fastSet(state, lua, target, block, 3) >= 0) return 0;
             object? value;
             try { value = state.ToType(lua, 3, member.ValueType); }
-            catch (LuaException e) { return state.RaiseError(lua, $"{meta.LuaName}.{member.Name}: {e.Message}"); }
-            object? holder = inline?.Box(block) ?? target;
+            catch (LuaException e) { return state.RaiseError(lua, $"{member.OwnerName}.{member.Name}: {e.Message}"); }
+            object? holder = kind == Holder.Value ? member.Inline!.Box(block) : target;
             member.Set(holder, value);
             // The script's copy of a value changes; the object it came from does not.
-            if (inline is not null) inline.Unbox(block, holder!);
+            if (kind == Holder.Value) member.Inline!.Unbox(block, holder!);
             return 0;
         }
         catch (Exception e)
@@ -426,25 +418,6 @@ public sealed partial class LuaState
             if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
             return state.RaiseError(lua, e.Message);
         }
-    }
-
-    /// <summary>What the accessor works on at position 1: an object, or the block of an inline value; false for anything else.</summary>
-    private bool HolderAt(Lua lua, out object? target, out IntPtr block, out LuaInline? inline)
-    {
-        target = null;
-        block = IntPtr.Zero;
-        inline = null;
-        if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return false;
-        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out inline);
-        lua.Pop(1);
-        if (!ours) return false;
-        if (inline is not null)
-        {
-            block = lua.ToUserData(1);
-            return true;
-        }
-        target = _objects.GetValueOrDefault(Marshal.ReadInt32(lua.ToUserData(1)));
-        return target is not null;
     }
 
     private static int Collect(IntPtr handle)

@@ -107,6 +107,10 @@ internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? 
     public string Name { get; } = name;
     public Type ValueType { get; } = property?.PropertyType ?? field!.FieldType;
     public PropertyInfo? Property { get; } = property;
+    /// <summary>The script name of the class that shows the member, for messages.</summary>
+    public string OwnerName { get; } = LuaTypeMeta.NameOf(owner);
+    /// <summary>The inline kind of a value-type owner, whose instances are value blocks.</summary>
+    public LuaInline? Inline { get; } = isStatic || !owner.IsValueType ? null : LuaInline.Of(owner);
     public MethodInvoker? Getter { get; } = property?.GetMethod is { IsPublic: true } g ? MethodInvoker.Create(g) : null;
     public MethodInvoker? Setter { get; } = property?.SetMethod is { IsPublic: true } s ? MethodInvoker.Create(s) : null;
     public FieldInfo? Field { get; } = field;
