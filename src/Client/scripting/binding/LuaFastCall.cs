@@ -17,9 +17,15 @@ internal static class LuaFastCalls
     /// <summary>The compiled call, or null when the overload has a parameter or result kind only the general path handles.</summary>
     public static LuaFastCall? TryBuild(LuaOverload overload, LuaCallMode mode)
     {
-        if (overload.Method is not MethodInfo method || overload.HasOutputs || mode == LuaCallMode.Constructor) return null;
-        if (!method.IsStatic && method.DeclaringType is not { IsValueType: false }) return null;
-        if (method.IsStatic != (mode == LuaCallMode.Static)) return null;
+        if (overload.HasOutputs) return null;
+        var ctor = overload.Method as ConstructorInfo;
+        var method = overload.Method as MethodInfo;
+        if (ctor is not null ? mode != LuaCallMode.Constructor : method is null || mode == LuaCallMode.Constructor) return null;
+        // An instance method of a value type: only inline values, and only methods that leave the value as it is
+        // (the call works on a copy of the script's value).
+        bool onValue = method is { IsStatic: false, DeclaringType.IsValueType: true };
+        if (onValue && (LuaInline.Of(method!.DeclaringType!) is null || !LeavesValue(method))) return null;
+        if (method is not null && method.IsStatic != (mode == LuaCallMode.Static)) return null;
         var ps = overload.Parameters;
         foreach (var p in ps)
             if (LuaOverload.IsParams(p) || ReaderOf(p.ParameterType) is null) return null;
@@ -39,7 +45,16 @@ internal static class LuaFastCalls
                 Expression.GreaterThan(argc, Expression.Constant(overload.Inputs))), notPlain),
         };
         Expression? instance = null;
-        if (!method.IsStatic)
+        var extra = new List<ParameterExpression>();
+        if (onValue)
+        {
+            var self = Expression.Variable(method!.DeclaringType!, "self");
+            extra.Add(self);
+            var read = ReaderOf(self.Type)!;
+            body.Add(Expression.IfThen(Expression.Not(Read(read, state, lua, Expression.Subtract(first, Expression.Constant(1)), self)), notPlain));
+            instance = self;
+        }
+        else if (method is { IsStatic: false })
         {
             body.Add(Expression.IfThen(Expression.Not(Expression.TypeIs(target, method.DeclaringType!)), notPlain));
             instance = Expression.Convert(target, method.DeclaringType!);
@@ -58,11 +73,16 @@ internal static class LuaFastCalls
             body.Add(readIt);
         }
 
-        Expression call = Expression.Call(instance, method, locals);
+        Expression call = ctor is not null ? Expression.New(ctor, locals) : Expression.Call(instance, method!, locals);
         body.Add(Expression.Return(done, PushResult(state, lua, call)));
         body.Add(Expression.Label(done, Expression.Constant(-1)));
-        return Expression.Lambda<LuaFastCall>(Expression.Block(typeof(int), locals, body), state, lua, target, first, argc).Compile();
+        return Expression.Lambda<LuaFastCall>(Expression.Block(typeof(int), locals.Concat(extra), body), state, lua, target, first, argc).Compile();
     }
+
+    /// <summary>A method of a value type that cannot change the value: declared readonly, or of a readonly type.</summary>
+    internal static bool LeavesValue(MethodInfo method) =>
+        method.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false)
+        || method.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
 
     /// <summary>A call of the reader for the value at the index into the variable; true when it took the value.</summary>
     internal static Expression Read(MethodInfo read, Expression state, Expression lua, Expression index, ParameterExpression into)

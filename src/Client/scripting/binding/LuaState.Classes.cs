@@ -264,10 +264,10 @@ public sealed partial class LuaState
         switch (group.Mode)
         {
             case LuaCallMode.Instance:
-                target = ObjectAt(lua, 1);
-                if (target is null || !group.Owner.IsInstanceOfType(target))
-                    throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
                 first = 2;
+                // An inline value's compiled call reads its copy of the value itself, without a boxed one.
+                if (group.OnInlineValue) break;
+                target = InstanceAt(lua, group);
                 break;
             case LuaCallMode.SingleInstance:
                 var resolver = LuaTypeMeta.Of(group.Owner).InstanceResolver;
@@ -281,6 +281,7 @@ public sealed partial class LuaState
             int pushed = fast(this, lua, target, first, argc);
             if (pushed >= 0) return pushed;
         }
+        if (group.OnInlineValue) target = InstanceAt(lua, group);
         var overload = Choose(lua, group, first, argc);
         if (overload is null)
         {
@@ -311,6 +312,8 @@ public sealed partial class LuaState
         }
 
         object? result = overload.Creator is not null ? overload.Creator.Invoke(args.AsSpan()) : overload.Invoker!.Invoke(target, args.AsSpan());
+        // A method that changed its value changed the script's copy, as it would a value of its own.
+        if (group.OnInlineValue && lua.Type(1) == LuaType.UserData && InlineOf(lua, 1) is { } inline) inline.Unbox(lua.ToUserData(1), target!);
         int results = 0;
         if (overload.ReturnsValue)
         {
@@ -325,6 +328,14 @@ public sealed partial class LuaState
                     results++;
                 }
         return results;
+    }
+
+    private object InstanceAt(Lua lua, LuaMethodGroup group)
+    {
+        var target = ObjectAt(lua, 1);
+        if (target is null || !group.Owner.IsInstanceOfType(target))
+            throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
+        return target;
     }
 
     /// <summary>The overload whose arity takes the arguments and whose parameter kinds fit them best; the first on a tie.</summary>

@@ -78,6 +78,9 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
 
+    /// <summary>Instance methods of an inline value type: the receiver is a value block, not an object.</summary>
+    public bool OnInlineValue { get; } = mode == LuaCallMode.Instance && owner.IsValueType && LuaInline.Of(owner) is not null;
+
     /// <summary>An engine operation that calls a method named by the script: it may reach only what scripts could call.</summary>
     public bool CallsByName { get; } = overloads.Any(o => o.Method.IsDefined(typeof(Engine.CallsMethodByNameAttribute), false));
 
