@@ -151,25 +151,30 @@ internal static class LuaFastCalls
 
     private static bool ReadText(Lua lua, int index, out string? value)
     {
-        switch (lua.Type(index))
+        switch (LuaNative.Type(lua.Handle, index))
         {
-            case LuaType.String: value = lua.ToString(index, false); return true;
-            case LuaType.Nil or LuaType.None: value = null; return true;
+            case LuaNative.TypeString: value = lua.ToString(index, false); return true;
+            case LuaNative.TypeNil or LuaNative.TypeNone: value = null; return true;
             default: value = null; return false;
         }
     }
 
-    private static bool ReadDouble(Lua lua, int index, out double value)
+    private static unsafe bool ReadDouble(Lua lua, int index, out double value)
     {
-        bool ok = lua.Type(index) == LuaType.Number;
-        value = ok ? lua.ToNumber(index) : 0;
-        return ok;
+        // Numbers only: lua_tonumberx would also take a numeric text, which the general path does not read as one.
+        if (LuaNative.Type(lua.Handle, index) != LuaNative.TypeNumber)
+        {
+            value = 0;
+            return false;
+        }
+        value = LuaNative.ToNumber(lua.Handle, index, null);
+        return true;
     }
 
     private static bool ReadFloat(Lua lua, int index, out float value)
     {
-        bool ok = lua.Type(index) == LuaType.Number;
-        value = ok ? (float)lua.ToNumber(index) : 0;
+        bool ok = ReadDouble(lua, index, out double d);
+        value = (float)d;
         return ok;
     }
 
@@ -177,8 +182,7 @@ internal static class LuaFastCalls
     private static bool ReadInt(Lua lua, int index, out int value)
     {
         value = 0;
-        if (lua.Type(index) != LuaType.Number) return false;
-        double d = lua.ToNumber(index);
+        if (!ReadDouble(lua, index, out double d)) return false;
         if (!(d >= int.MinValue && d <= int.MaxValue)) return false;
         value = (int)d;
         return true;
@@ -187,8 +191,7 @@ internal static class LuaFastCalls
     private static bool ReadLong(Lua lua, int index, out long value)
     {
         value = 0;
-        if (lua.Type(index) != LuaType.Number) return false;
-        double d = lua.ToNumber(index);
+        if (!ReadDouble(lua, index, out double d)) return false;
         if (!(d >= -9223372036854775808d && d < 9223372036854775808d)) return false;
         value = (long)d;
         return true;
@@ -196,8 +199,8 @@ internal static class LuaFastCalls
 
     private static bool ReadBool(Lua lua, int index, out bool value)
     {
-        bool ok = lua.Type(index) == LuaType.Boolean;
-        value = ok && lua.ToBoolean(index);
+        bool ok = LuaNative.Type(lua.Handle, index) == LuaNative.TypeBoolean;
+        value = ok && LuaNative.ToBoolean(lua.Handle, index) != 0;
         return ok;
     }
 
@@ -222,10 +225,10 @@ internal static class LuaFastCalls
     private static bool ReadObject<T>(LuaState state, Lua lua, int index, out T? value) where T : class
     {
         value = null;
-        switch (lua.Type(index))
+        switch (LuaNative.Type(lua.Handle, index))
         {
-            case LuaType.Nil or LuaType.None: return true;
-            case LuaType.UserData:
+            case LuaNative.TypeNil or LuaNative.TypeNone: return true;
+            case LuaNative.TypeUserData:
                 value = state.ObjectOfUserData(lua, index) as T;
                 return value is not null;
             default: return false;
@@ -240,13 +243,13 @@ internal static class LuaFastCalls
 
     private static int PushInt(LuaState state, Lua lua, int value)
     {
-        lua.PushInteger(value);
+        LuaNative.PushInteger(lua.Handle, value);
         return 1;
     }
 
     private static int PushBool(LuaState state, Lua lua, bool value)
     {
-        lua.PushBoolean(value);
+        LuaNative.PushBoolean(lua.Handle, value ? 1 : 0);
         return 1;
     }
 
@@ -259,7 +262,7 @@ internal static class LuaFastCalls
 
     private static int PushLong(LuaState state, Lua lua, long value)
     {
-        lua.PushInteger(value);
+        LuaNative.PushInteger(lua.Handle, value);
         return 1;
     }
 

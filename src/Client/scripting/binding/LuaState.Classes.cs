@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Engine;
 using KeraLua;
 
 namespace sluaAux;
@@ -18,14 +19,52 @@ public sealed partial class LuaState
     // An inline value type's metatable maps to its kind; an object metatable (ids into the object table) to null.
     private readonly Dictionary<IntPtr, LuaInline?> _objectMetas = new();
 
-    private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
+    private static readonly unsafe KeraLua.LuaFunction InvokeFn = Entry(&InvokeEntry);
     private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
-    private static readonly KeraLua.LuaFunction GetObjectFn = ClientSide(h => Access(h, Holder.Object, set: false));
-    private static readonly KeraLua.LuaFunction SetObjectFn = ClientSide(h => Access(h, Holder.Object, set: true));
-    private static readonly KeraLua.LuaFunction GetValueFn = ClientSide(h => Access(h, Holder.Value, set: false));
-    private static readonly KeraLua.LuaFunction SetValueFn = ClientSide(h => Access(h, Holder.Value, set: true));
-    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(h => Access(h, Holder.None, set: false));
-    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(h => Access(h, Holder.None, set: true));
+    private static readonly unsafe KeraLua.LuaFunction GetObjectFn = Entry(&GetObjectEntry);
+    private static readonly unsafe KeraLua.LuaFunction SetObjectFn = Entry(&SetObjectEntry);
+    private static readonly unsafe KeraLua.LuaFunction GetValueFn = Entry(&GetValueEntry);
+    private static readonly unsafe KeraLua.LuaFunction SetValueFn = Entry(&SetValueEntry);
+    private static readonly unsafe KeraLua.LuaFunction StaticGetFn = Entry(&StaticGetEntry);
+    private static readonly unsafe KeraLua.LuaFunction StaticSetFn = Entry(&StaticSetEntry);
+
+    // The calls and member accesses that scripts make most are unmanaged entry points: the machine calls them
+    // directly, without a delegate's thunk. A delegate made from the pointer gives that same pointer back to it.
+    private static unsafe KeraLua.LuaFunction Entry(delegate* unmanaged[Cdecl]<IntPtr, int> entry) =>
+        Marshal.GetDelegateForFunctionPointer<KeraLua.LuaFunction>((IntPtr)entry);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int InvokeEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: false, invoke: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int GetObjectEntry(IntPtr handle) => ClientSide(handle, Holder.Object, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int SetObjectEntry(IntPtr handle) => ClientSide(handle, Holder.Object, set: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int GetValueEntry(IntPtr handle) => ClientSide(handle, Holder.Value, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int SetValueEntry(IntPtr handle) => ClientSide(handle, Holder.Value, set: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int StaticGetEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int StaticSetEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: true);
+
+    /// <summary>As <see cref="ClientSide(KeraLua.LuaFunction)"/> for the entry points; nothing may escape an unmanaged entry.</summary>
+    private static int ClientSide(IntPtr handle, Holder kind, bool set, bool invoke = false)
+    {
+        try
+        {
+            var memory = Of(handle)?._memory;
+            if (memory is null || !memory.MayRefuse) return invoke ? Invoke(handle) : Access(handle, kind, set);
+            memory.MayRefuse = false;
+            try { return invoke ? Invoke(handle) : Access(handle, kind, set); }
+            finally { memory.MayRefuse = true; }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Script binding call failed: " + e.Message);
+            return 0;
+        }
+    }
     // Every member a metatable or class table of this machine reaches, by the number its Lua side passes.
     private readonly List<LuaMember> _members = new();
 
@@ -237,12 +276,12 @@ public sealed partial class LuaState
 
     // ----- callbacks; each returns the error mark and a message instead of raising -----
 
-    private static int Invoke(IntPtr handle)
+    private static unsafe int Invoke(IntPtr handle)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var group = state._groups[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        var group = state._groups[(int)LuaNative.ToInteger(handle, Lua.UpValueIndex(1), null)];
         try
         {
             if (!group.CallsByName) return state.InvokeGroup(lua, group);
@@ -258,7 +297,7 @@ public sealed partial class LuaState
 
     private int InvokeGroup(Lua lua, LuaMethodGroup group)
     {
-        int top = lua.GetTop();
+        int top = LuaNative.GetTop(lua.Handle);
         object? target = null;
         int first = 1;
         switch (group.Mode)
@@ -385,12 +424,12 @@ public sealed partial class LuaState
     /// Only the index functions of the binding's own metatables call these, and scripts cannot reach those (the
     /// metatable reads as false), so the object at 1 carries the metatable of its holder kind.
     /// </remarks>
-    private static int Access(IntPtr handle, Holder kind, bool set)
+    private static unsafe int Access(IntPtr handle, Holder kind, bool set)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var member = state._members[(int)lua.ToInteger(2)];
+        var member = state._members[(int)LuaNative.ToInteger(handle, 2, null)];
         try
         {
             object? target = null;
@@ -398,8 +437,8 @@ public sealed partial class LuaState
             if (kind != Holder.None)
             {
                 // A table given the metatable by the raw machine is no holder.
-                if (lua.Type(1) != LuaType.UserData) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
-                block = lua.ToUserData(1);
+                if (LuaNative.Type(handle, 1) != LuaNative.TypeUserData) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
+                block = LuaNative.ToUserData(handle, 1);
                 if (kind == Holder.Object)
                 {
                     target = state._objects.GetValueOrDefault(Marshal.ReadInt32(block));

@@ -23,9 +23,9 @@ public sealed partial class LuaState
     internal static void PushNumber(Lua lua, double d)
     {
         if (d == Math.Floor(d) && Math.Abs(d) <= MaxExactWhole && !(d == 0 && double.IsNegative(d)))
-            lua.PushInteger((long)d);
+            LuaNative.PushInteger(lua.Handle, (long)d);
         else
-            lua.PushNumber(d);
+            LuaNative.PushNumber(lua.Handle, d);
     }
 
     /// <summary>Any client value onto the stack: numbers, enums, texts, Booleans, tables, functions, objects by identity.</summary>
@@ -75,16 +75,16 @@ public sealed partial class LuaState
         int meta = _inlineMetas[slot];
         if (meta == 0) meta = _inlineMetas[slot] = MetatableOf(lua, typeof(T));
         LuaInline<T>.Write(lua.NewUserData(sizeof(T)), value);
-        lua.RawGetInteger(LuaRegistry.Index, meta);
+        LuaNative.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, meta);
         lua.SetMetaTable(-2);
     }
 
     /// <summary>The value at the index when it is an inline userdata of exactly the type.</summary>
     internal bool TryValueAt<T>(Lua lua, int index, out T value) where T : unmanaged
     {
-        if (lua.Type(index) == LuaType.UserData && InlineOf(lua, index) == LuaInline<T>.Instance)
+        if (LuaNative.Type(lua.Handle, index) == LuaNative.TypeUserData && InlineOf(lua, index) == LuaInline<T>.Instance)
         {
-            value = LuaInline<T>.Read(lua.ToUserData(index));
+            value = LuaInline<T>.Read(LuaNative.ToUserData(lua.Handle, index));
             return true;
         }
         value = default;
@@ -94,9 +94,10 @@ public sealed partial class LuaState
     /// <summary>The inline kind of a userdata known to be one, or null for an object userdata or a foreign one.</summary>
     private LuaInline? InlineOf(Lua lua, int index)
     {
-        if (!lua.GetMetaTable(index)) return null;
-        _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
-        lua.Pop(1);
+        IntPtr l = lua.Handle;
+        if (LuaNative.GetMetaTable(l, index) == 0) return null;
+        _objectMetas.TryGetValue(LuaNative.ToPointer(l, -1), out var inline);
+        LuaNative.SetTop(l, -2);
         return inline;
     }
 
@@ -112,13 +113,14 @@ public sealed partial class LuaState
         int id;
         if (byReference && _ids.TryGetValue(obj, out id))
         {
-            lua.RawGetInteger(LuaRegistry.Index, _objectCacheRef);
-            if (lua.RawGetInteger(-1, id) == LuaType.UserData)
+            IntPtr l = lua.Handle;
+            LuaNative.RawGetInteger(l, (int)LuaRegistry.Index, _objectCacheRef);
+            if (LuaNative.RawGetInteger(l, -1, id) == LuaNative.TypeUserData)
             {
                 lua.Remove(-2);
                 return;
             }
-            lua.Pop(2);
+            LuaNative.SetTop(l, -3);
         }
         id = ++_nextObjectId;
         _objects[id] = obj;
@@ -137,18 +139,19 @@ public sealed partial class LuaState
     }
 
     /// <summary>The client object a userdata of this binding stands for, or null.</summary>
-    internal object? ObjectAt(Lua lua, int index) => lua.Type(index) == LuaType.UserData ? ObjectOfUserData(lua, index) : null;
+    internal object? ObjectAt(Lua lua, int index) => LuaNative.Type(lua.Handle, index) == LuaNative.TypeUserData ? ObjectOfUserData(lua, index) : null;
 
     /// <summary>As <see cref="ObjectAt"/> for a value already known to be a full userdata.</summary>
     internal object? ObjectOfUserData(Lua lua, int index)
     {
-        if (!lua.GetMetaTable(index)) return null;
-        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
-        lua.Pop(1);
+        IntPtr l = lua.Handle;
+        if (LuaNative.GetMetaTable(l, index) == 0) return null;
+        bool ours = _objectMetas.TryGetValue(LuaNative.ToPointer(l, -1), out var inline);
+        LuaNative.SetTop(l, -2);
         if (!ours) return null;
-        if (inline is not null) return inline.Box(lua.ToUserData(index));
-        int id = Marshal.ReadInt32(lua.ToUserData(index));
-        return _objects.GetValueOrDefault(id);
+        IntPtr block = LuaNative.ToUserData(l, index);
+        if (inline is not null) return inline.Box(block);
+        return _objects.GetValueOrDefault(Marshal.ReadInt32(block));
     }
 
     /// <summary>The runtime type of the client value a userdata stands for, without boxing an inline value; null when it is none.</summary>
