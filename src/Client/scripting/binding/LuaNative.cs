@@ -21,6 +21,10 @@ internal static unsafe partial class LuaNative
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl), typeof(CallConvSuppressGCTransition)])]
     public static partial int Type(IntPtr state, int index);
 
+    [LibraryImport(Library, EntryPoint = "lua_isinteger")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl), typeof(CallConvSuppressGCTransition)])]
+    public static partial int IsInteger(IntPtr state, int index);
+
     [LibraryImport(Library, EntryPoint = "lua_gettop")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl), typeof(CallConvSuppressGCTransition)])]
     public static partial int GetTop(IntPtr state);
@@ -72,4 +76,7 @@ internal static unsafe partial class LuaNative
     public static partial int RawGetInteger(IntPtr state, int index, long n);
 
     public const int TypeNumber = 3, TypeUserData = 7, TypeBoolean = 1, TypeNil = 0, TypeNone = -1, TypeString = 4;
+
+    /// <summary>The value's type as the wrapper's enumeration.</summary>
+    public static KeraLua.LuaType TypeOf(IntPtr state, int index) => (KeraLua.LuaType)Type(state, index);
 }

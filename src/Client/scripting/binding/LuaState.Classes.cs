@@ -65,10 +65,12 @@ public sealed partial class LuaState
             return 0;
         }
     }
+
     // Every member a metatable or class table of this machine reaches, by the number its Lua side passes.
     private readonly List<LuaMember> _members = new();
 
     private enum Holder { None, Object, Value }
+
     private static readonly KeraLua.LuaFunction GcFn = ClientSide(Collect);
     private static readonly KeraLua.LuaFunction EqFn = ClientSide(AreEqual);
     private static readonly KeraLua.LuaFunction ToTextFn = ClientSide(ToText);

@@ -234,7 +234,7 @@ public sealed partial class LuaState
     {
         if (type.IsByRef) type = type.GetElementType()!;
         var underlying = Nullable.GetUnderlyingType(type);
-        var kind = lua.Type(index);
+        var kind = LuaNative.TypeOf(lua.Handle, index);
         if (kind is LuaType.Nil or LuaType.None)
             return !type.IsValueType || underlying is not null ? 2 : 0;
         if (underlying is not null) type = underlying;
@@ -244,7 +244,7 @@ public sealed partial class LuaState
             case LuaType.Number:
                 if (type.IsEnum) return 3;
                 if (type == typeof(double) || type == typeof(float)) return 4;
-                if (IsWholeType(type)) return lua.IsInteger(index) ? 4 : 3;
+                if (IsWholeType(type)) return LuaNative.IsInteger(lua.Handle, index) != 0 ? 4 : 3;
                 if (type == typeof(string)) return 1;
                 return 0;
             case LuaType.String:
