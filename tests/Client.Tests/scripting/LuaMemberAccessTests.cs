@@ -146,7 +146,11 @@ public sealed class LuaMemberAccessTests : IDisposable
     [InlineData("S.Pick(1, 2, 3)", "false [string \"chunk\"]:1: Shapes.Pick takes no 3 arguments of these kinds")]
     public void TheOverloadIsChosenByTheKindsOfTheArguments(string call, string expected)
     {
-        string result = Result($"local r = {call} return r");
-        Assert.Equal(expected.StartsWith("false", StringComparison.Ordinal) ? expected : "true " + expected, result);
+        // Twice: the second call takes the choice remembered for its argument kinds.
+        for (int i = 0; i < 2; i++)
+        {
+            string result = Result($"local r = {call} return r");
+            Assert.Equal(expected.StartsWith("false", StringComparison.Ordinal) ? expected : "true " + expected, result);
+        }
     }
 }

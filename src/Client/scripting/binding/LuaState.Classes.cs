@@ -323,7 +323,7 @@ public sealed partial class LuaState
             if (pushed >= 0) return pushed;
         }
         if (group.OnInlineValue) target = InstanceAt(lua, group);
-        var overload = Choose(lua, group, first, argc);
+        var overload = group.Overloads.Length > 1 ? ChooseKnown(lua, group, first, argc) : Choose(lua, group, first, argc);
         if (overload is null)
         {
             if (group.Mode == LuaCallMode.Constructor && argc == 0 && group.Owner.IsValueType)
@@ -377,6 +377,42 @@ public sealed partial class LuaState
         if (target is null || !group.Owner.IsInstanceOfType(target))
             throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
         return target;
+    }
+
+    /// <summary>
+    /// The choice for arguments of these kinds, made once per kind pattern: the choice depends only on each
+    /// argument's Lua type, whether a number is whole, and the client type a userdata stands for.
+    /// </summary>
+    private LuaOverload? ChooseKnown(Lua lua, LuaMethodGroup group, int first, int argc)
+    {
+        const int MaxArguments = 15, MaxObjects = 3;
+        if (argc > MaxArguments) return Choose(lua, group, first, argc);
+        IntPtr l = lua.Handle;
+        ulong kinds = (ulong)argc;
+        Type? t0 = null, t1 = null, t2 = null;
+        int objects = 0;
+        for (int i = 0; i < argc; i++)
+        {
+            int kind = LuaNative.Type(l, first + i) + 1;
+            if (kind == LuaNative.TypeNumber + 1 && LuaNative.IsInteger(l, first + i) != 0) kind = 15;
+            else if (kind == LuaNative.TypeUserData + 1)
+            {
+                var type = TypeOfUserData(lua, first + i);
+                if (type is null) kind = 14;
+                else if (objects == MaxObjects) return Choose(lua, group, first, argc);
+                else
+                {
+                    if (objects == 0) t0 = type; else if (objects == 1) t1 = type; else t2 = type;
+                    objects++;
+                }
+            }
+            kinds |= (ulong)kind << (4 * (i + 1));
+        }
+        var key = new LuaArgumentKinds(kinds, t0, t1, t2);
+        if (group.Choices.TryGetValue(key, out var known)) return known;
+        var chosen = Choose(lua, group, first, argc);
+        group.Choices[key] = chosen;
+        return chosen;
     }
 
     /// <summary>The overload whose arity takes the arguments and whose parameter kinds fit them best; the first on a tie.</summary>

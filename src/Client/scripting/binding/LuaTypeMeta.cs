@@ -71,6 +71,9 @@ internal sealed class LuaOverload
     public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
 }
 
+/// <summary>The kinds of a call's arguments: 4 bits each after the count, and the client types of up to three objects.</summary>
+internal readonly record struct LuaArgumentKinds(ulong Kinds, Type? First, Type? Second, Type? Third);
+
 internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, LuaOverload[] overloads)
 {
     public string Name { get; } = name;
@@ -100,6 +103,10 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
         }
         return count;
     }
+
+    /// <summary>The overload chosen before for a pattern of argument kinds (null: none fits).</summary>
+    // Shared by every machine of the process (the groups are), and tests run machines on several threads.
+    public ConcurrentDictionary<LuaArgumentKinds, LuaOverload?> Choices { get; } = new();
 
     /// <summary>The compiled call of a group with one overload; null when it has none.</summary>
     public LuaFastCall? Fast => Overloads.Length == 1 ? Overloads[0].FastFor(Mode) : null;
