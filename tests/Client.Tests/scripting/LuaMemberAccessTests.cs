@@ -62,6 +62,7 @@ public sealed class LuaMemberAccessTests : IDisposable
     [InlineData("local a = s.Area s.Area = s:OtherArea() return a == s.Area", "false")]
     [InlineData("return s.Turn == s.Turn and s.Four == s.Four and type(s.Four)", "userdata")]
     [InlineData("return tostring(s.Spot)", "<1, 2, 3>")]
+    [InlineData("return coroutine.wrap(function() local p = t.LocalPosition coroutine.yield(p.Y + V3(1, 1, 1):Length() * 0) end)()", "2.0")]
     public void ValueTypesCrossAsCopiesThatCompareByValue(string body, string expected) =>
         Assert.Equal("true " + expected, Result(body));
 
@@ -101,7 +102,7 @@ public sealed class LuaMemberAccessTests : IDisposable
         _go.Name = "城镇 Mover é";
         Assert.Equal("true 城镇 Mover é", Result("return go.Name"));
         Assert.Equal("true 城镇 Mover é", Result("return go.Name"));
-        string longText = new string('x', 5000) + "ü";
+        string longText = new string('x', 100_000) + "ü";
         ComponentData.Get(_go).Text = longText;
         Assert.Equal("true " + longText, Result("return d.Text"));
         ComponentData.Get(_go).Text = "short";

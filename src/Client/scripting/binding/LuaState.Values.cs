@@ -19,6 +19,7 @@ public sealed partial class LuaState
     private int _nextObjectId, _nextFunctionId, _pruneFunctionsAt = 256;
     private readonly int[] _inlineMetas = new int[LuaInline.Count];
     private byte[] _textBuffer = new byte[512];
+    private const int MaxKeptText = 64 * 1024;
 
     internal static void PushNumber(Lua lua, double d)
     {
@@ -57,7 +58,8 @@ public sealed partial class LuaState
         if (text.Length * 3 > buffer.Length)
         {
             int needed = Encoding.UTF8.GetByteCount(text);
-            if (needed > buffer.Length) buffer = _textBuffer = new byte[Math.Max(needed, buffer.Length * 2)];
+            // The buffer grows for the texts scripts use; a rare huge one gets a block of its own, not kept.
+            if (needed > buffer.Length) buffer = needed > MaxKeptText ? new byte[needed] : _textBuffer = new byte[Math.Min(MaxKeptText, Math.Max(needed, buffer.Length * 2))];
         }
         int length = Encoding.UTF8.GetBytes(text, buffer);
         fixed (byte* bytes = buffer) LuaNative.PushText(lua.Handle, bytes, (nuint)length);
