@@ -6,7 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// One frame of a scene of 10,000 objects, 1,000 of them with a per-frame behaviour, against the plain
-/// reference of calling those 1,000 behaviours' work directly.
+/// reference of calling those 1,000 behaviours' work directly. The other 9,000 objects carry no behaviour and no
+/// renderer: no phase of the frame visits them, so the figure is the cost of the 1,000 behaviour calls and the
+/// phases around them, not of walking 10,000 objects.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks

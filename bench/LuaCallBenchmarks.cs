@@ -15,6 +15,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 // Fifteen iterations, as for the script events: the script-to-client rows are short calls on a shared machine.
+// This is the class's job: run it without --job, which would add a second one.
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,7 +32,6 @@ public class LuaCallBenchmarks
 
     // Kept so that the raw C function's reads are not dropped.
     private static string? _seenTag;
-    private static double _seenTotal;
     private static readonly KeraLua.LuaFunction RawAdd = AddRaw;
 
     [CustomLuaClass]
@@ -47,7 +47,7 @@ public class LuaCallBenchmarks
         _world = new TestWorld();
         _svr = new LuaSvr();
         _svr.RegisterAllNow();
-        var lua = _svr.luaState;
+        var lua = _state = _svr.luaState;
         lua.Register(typeof(Target));
         lua["target"] = new Target();
         lua.RawState.Register("rawAdd", RawAdd);
@@ -77,14 +77,18 @@ public class LuaCallBenchmarks
         _world?.Dispose();
     }
 
+    // The same work as the binding's call: the object from its userdata by the binding's lookup, the text, the number,
+    // the method, the result pushed.
     private static int AddRaw(IntPtr handle)
     {
         var lua = Lua.FromIntPtr(handle);
+        var target = (Target)_state!.ObjectAt(lua, 1)!;
         _seenTag = lua.ToString(2, false);
-        _seenTotal += lua.ToNumber(3);
-        lua.PushNumber(_seenTotal);
+        LuaState.PushNumber(lua, target.Add(_seenTag!, lua.ToNumber(3)));
         return 1;
     }
+
+    private static LuaState? _state;
 
     [Benchmark(Baseline = true, Description = "client->Lua: raw KeraLua push and pcall")]
     [BenchmarkCategory("client->Lua")]

@@ -16,6 +16,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 // Fifteen iterations, not three: on a shared machine three left errors as large as the means of these short calls.
+// This is the class's job: run it without --job, which would add a second one.
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -35,7 +36,7 @@ public class ScriptEventBenchmarks
 
     // Kept so that the raw C function's reads are not dropped.
     private static string? _seenName;
-    private static IntPtr _seenObject;
+    private static object? _seenObject;
     private static readonly KeraLua.LuaFunction RawProbe = Probe;
 
     [GlobalSetup]
@@ -44,7 +45,7 @@ public class ScriptEventBenchmarks
         _world = new TestWorld();
         _svr = new LuaSvr();
         _svr.RegisterAllNow();
-        var lua = _svr.luaState;
+        var lua = _state = _svr.luaState;
         _go = new SceneObject("Bench");
         _goHandle = GCHandle.Alloc(_go);
         _raw = lua.RawState;
@@ -80,13 +81,16 @@ public class ScriptEventBenchmarks
         _world?.Dispose();
     }
 
+    // The same reads as the binding's call: the text, and the object from its userdata by the binding's lookup.
     private static int Probe(IntPtr handle)
     {
         var lua = Lua.FromIntPtr(handle);
         _seenName = lua.ToString(1, false);
-        _seenObject = lua.ToUserData(2);
+        _seenObject = _state!.ObjectAt(lua, 2);
         return 0;
     }
+
+    private static LuaState? _state;
 
     [Benchmark(Baseline = true, Description = "client->Lua: raw push of the handler and a light userdata, pcall")]
     [BenchmarkCategory("client->Lua")]

@@ -114,3 +114,26 @@ public static class Relay
         throw new InvalidOperationException("thrown " + n);
     }
 }
+
+/// <summary>Value-type members of every inline kind and a method group whose overloads differ by argument kind.</summary>
+[CustomLuaClass]
+public sealed class Shapes
+{
+    public System.Numerics.Vector3 Spot = new(1, 2, 3);
+    public Color Paint = new(1, 0.5f, 0.25f);
+    public Rect Area = new(1, 2, 3, 4);
+    public System.Numerics.Quaternion Turn = System.Numerics.Quaternion.Identity;
+    public System.Numerics.Vector4 Four = new(1, 2, 3, 4);
+    public Rect OtherArea() => new(1, 2, 3, 5);
+
+    public static string Pick(double d) => "number " + d;
+    public static string Pick(string s) => "text " + s;
+    public static string Pick(Counter c) => "counter " + c.Value;
+    public static string Pick(System.Numerics.Vector3 v) => "vector " + v.X;
+    public static string Pick(Color c) => "color " + c.G;
+    public static string Pick(string s, double d) => "text, number " + s + d;
+    public static string Pick(double d, string s) => "number, text " + d + s;
+    public static string Pick(Counter? c, System.Numerics.Vector3 v) => "counter, vector " + (c?.Value.ToString() ?? "nil") + v.Y;
+    public static string Pick(long whole, long other) => "whole, whole " + whole + other;
+    public static string Pick(float a, double b) => "float, double " + a + b;
+}

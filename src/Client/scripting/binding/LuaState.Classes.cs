@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
+using Engine;
 using KeraLua;
 
 namespace sluaAux;
@@ -6,7 +8,6 @@ namespace sluaAux;
 // Exported classes: class tables under their full names, one metatable per type for its objects.
 public sealed partial class LuaState
 {
-    private readonly List<LuaTypeMeta> _metas = new();
     private readonly List<LuaMethodGroup> _groups = new();
     private readonly List<Func<Lua, int>> _raws = new();
     private readonly Dictionary<Type, int> _instanceMeta = new();
@@ -15,14 +16,61 @@ public sealed partial class LuaState
     private int _opaqueMeta, _delegateMeta;
     // The binding's object metatables by address: a userdata is the binding's only if its metatable is one of them.
     // Scripts cannot set a userdata's metatable, and collected tables never move.
-    private readonly HashSet<IntPtr> _objectMetas = new();
+    // An inline value type's metatable maps to its kind; an object metatable (ids into the object table) to null.
+    private readonly Dictionary<IntPtr, LuaInline?> _objectMetas = new();
 
-    private static readonly KeraLua.LuaFunction InvokeFn = ClientSide(Invoke);
+    private static readonly unsafe KeraLua.LuaFunction InvokeFn = Entry(&InvokeEntry);
     private static readonly KeraLua.LuaFunction RawFn = ClientSide(CallRaw);
-    private static readonly KeraLua.LuaFunction GetFn = ClientSide(GetMember);
-    private static readonly KeraLua.LuaFunction SetFn = ClientSide(SetMember);
-    private static readonly KeraLua.LuaFunction StaticGetFn = ClientSide(GetStatic);
-    private static readonly KeraLua.LuaFunction StaticSetFn = ClientSide(SetStatic);
+    private static readonly unsafe KeraLua.LuaFunction GetObjectFn = Entry(&GetObjectEntry);
+    private static readonly unsafe KeraLua.LuaFunction SetObjectFn = Entry(&SetObjectEntry);
+    private static readonly unsafe KeraLua.LuaFunction GetValueFn = Entry(&GetValueEntry);
+    private static readonly unsafe KeraLua.LuaFunction SetValueFn = Entry(&SetValueEntry);
+    private static readonly unsafe KeraLua.LuaFunction StaticGetFn = Entry(&StaticGetEntry);
+    private static readonly unsafe KeraLua.LuaFunction StaticSetFn = Entry(&StaticSetEntry);
+
+    // The calls and member accesses that scripts make most are unmanaged entry points: the machine calls them
+    // directly, without a delegate's thunk. A delegate made from the pointer gives that same pointer back to it.
+    private static unsafe KeraLua.LuaFunction Entry(delegate* unmanaged[Cdecl]<IntPtr, int> entry) =>
+        Marshal.GetDelegateForFunctionPointer<KeraLua.LuaFunction>((IntPtr)entry);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int InvokeEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: false, invoke: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int GetObjectEntry(IntPtr handle) => ClientSide(handle, Holder.Object, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int SetObjectEntry(IntPtr handle) => ClientSide(handle, Holder.Object, set: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int GetValueEntry(IntPtr handle) => ClientSide(handle, Holder.Value, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int SetValueEntry(IntPtr handle) => ClientSide(handle, Holder.Value, set: true);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int StaticGetEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: false);
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int StaticSetEntry(IntPtr handle) => ClientSide(handle, Holder.None, set: true);
+
+    /// <summary>As <see cref="ClientSide(KeraLua.LuaFunction)"/> for the entry points; nothing may escape an unmanaged entry.</summary>
+    private static int ClientSide(IntPtr handle, Holder kind, bool set, bool invoke = false)
+    {
+        try
+        {
+            var memory = Of(handle)?._memory;
+            if (memory is null || !memory.MayRefuse) return invoke ? Invoke(handle) : Access(handle, kind, set);
+            memory.MayRefuse = false;
+            try { return invoke ? Invoke(handle) : Access(handle, kind, set); }
+            finally { memory.MayRefuse = true; }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Script binding call failed: " + e.Message);
+            return 0;
+        }
+    }
+
+    // Every member a metatable or class table of this machine reaches, by the number its Lua side passes.
+    private readonly List<LuaMember> _members = new();
+
+    private enum Holder { None, Object, Value }
+
     private static readonly KeraLua.LuaFunction GcFn = ClientSide(Collect);
     private static readonly KeraLua.LuaFunction EqFn = ClientSide(AreEqual);
     private static readonly KeraLua.LuaFunction ToTextFn = ClientSide(ToText);
@@ -38,7 +86,6 @@ public sealed partial class LuaState
         if (!_classes.Add(type)) return;
         var lua = _lua;
         var meta = LuaTypeMeta.Of(type);
-        int metaIndex = IndexOf(meta);
 
         lua.NewTable();
         foreach (var group in meta.StaticMethods.Values)
@@ -63,14 +110,17 @@ public sealed partial class LuaState
         lua.SetField(-2, "__name");
         lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
         lua.NewTable();
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(StaticGetFn, 1);
-        lua.Call(2, 1);
-        lua.SetField(-2, "__index");
+        PushMemberIds(lua, meta.StaticList);
+        lua.PushCopy(-1);
+        lua.Insert(-4);
+        lua.PushCFunction(StaticGetFn);
+        lua.Call(3, 1);
+        lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(StaticSetFn, 1);
-        lua.Call(1, 1);
+        lua.Insert(-2);
+        lua.PushCFunction(StaticSetFn);
+        lua.PushString(meta.LuaName);
+        lua.Call(3, 1);
         lua.SetField(-2, "__newindex");
         if (meta.Constructor is not null)
         {
@@ -87,14 +137,6 @@ public sealed partial class LuaState
     }
 
     public bool IsRegistered(Type type) => _classes.Contains(type);
-
-    private int IndexOf(LuaTypeMeta meta)
-    {
-        int i = _metas.IndexOf(meta);
-        if (i >= 0) return i;
-        _metas.Add(meta);
-        return _metas.Count - 1;
-    }
 
     private void PushGroup(Lua lua, LuaMethodGroup group)
     {
@@ -142,19 +184,32 @@ public sealed partial class LuaState
         Type? exported = runtimeType;
         while (exported is not null && !LuaExports.IsExported(exported)) exported = exported.BaseType;
         if (exported is not null) result = InstanceMetatable(lua, exported);
+        else if (runtimeType.IsValueType && LuaInline.Of(runtimeType) is { } inline) result = BareMetatable(lua, "object", callable: false, inline);
         else if (typeof(Delegate).IsAssignableFrom(runtimeType)) result = _delegateMeta = _delegateMeta != 0 ? _delegateMeta : BareMetatable(lua, "delegate", callable: true);
         else result = _opaqueMeta = _opaqueMeta != 0 ? _opaqueMeta : BareMetatable(lua, "object", callable: false);
         _metaByRuntimeType[runtimeType] = result;
         return result;
     }
 
+    /// <summary>Member name to its number in this machine's member list, the key the accessors take.</summary>
+    private void PushMemberIds(Lua lua, LuaMember[] members)
+    {
+        lua.CreateTable(0, members.Length);
+        foreach (var member in members)
+        {
+            lua.PushInteger(_members.Count);
+            _members.Add(member);
+            lua.SetField(-2, member.Name);
+        }
+    }
+
     private int InstanceMetatable(Lua lua, Type type)
     {
         if (_instanceMeta.TryGetValue(type, out int known)) return known;
         var meta = LuaTypeMeta.Of(type);
-        int metaIndex = IndexOf(meta);
+        var inline = type.IsValueType ? LuaInline.Of(type) : null;
         lua.NewTable();
-        CommonMetaFields(lua, meta.LuaName);
+        CommonMetaFields(lua, meta.LuaName, inline);
         lua.RawGetInteger(LuaRegistry.Index, _indexMakerRef);
         lua.NewTable();
         foreach (var group in meta.InstanceMethods.Values)
@@ -167,16 +222,19 @@ public sealed partial class LuaState
             PushRaw(lua, raw);
             lua.SetField(-2, name);
         }
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(GetFn, 1);
-        lua.Call(2, 1);
-        lua.SetField(-2, "__index");
+        PushMemberIds(lua, meta.InstanceList);
+        lua.PushCopy(-1);
+        lua.Insert(-4);
+        lua.PushCFunction(inline is null ? GetObjectFn : GetValueFn);
+        lua.Call(3, 1);
+        lua.SetField(-3, "__index");
         lua.RawGetInteger(LuaRegistry.Index, _newIndexMakerRef);
-        lua.PushInteger(metaIndex);
-        lua.PushCClosure(SetFn, 1);
-        lua.Call(1, 1);
+        lua.Insert(-2);
+        lua.PushCFunction(inline is null ? SetObjectFn : SetValueFn);
+        lua.PushString(meta.LuaName);
+        lua.Call(3, 1);
         lua.SetField(-2, "__newindex");
-        _objectMetas.Add(lua.ToPointer(-1));
+        _objectMetas.Add(lua.ToPointer(-1), inline);
         int reference = lua.Ref(LuaRegistry.Index);
         _instanceMeta[type] = reference;
         // The class table too, so that an object's class is reachable once an object of it is.
@@ -184,10 +242,10 @@ public sealed partial class LuaState
         return reference;
     }
 
-    private int BareMetatable(Lua lua, string name, bool callable)
+    private int BareMetatable(Lua lua, string name, bool callable, LuaInline? inline = null)
     {
         lua.NewTable();
-        CommonMetaFields(lua, name);
+        CommonMetaFields(lua, name, inline);
         lua.NewTable();
         lua.SetField(-2, "__index");
         if (callable)
@@ -195,16 +253,20 @@ public sealed partial class LuaState
             PushWrapped(lua, DelegateCallFn, 0);
             lua.SetField(-2, "__call");
         }
-        _objectMetas.Add(lua.ToPointer(-1));
+        _objectMetas.Add(lua.ToPointer(-1), inline);
         return lua.Ref(LuaRegistry.Index);
     }
 
-    private void CommonMetaFields(Lua lua, string name)
+    private void CommonMetaFields(Lua lua, string name, LuaInline? inline)
     {
         lua.PushString(name);
         lua.SetField(-2, "__name");
-        lua.PushCFunction(GcFn);
-        lua.SetField(-2, "__gc");
+        // An inline value holds no id to forget: without __gc the collector frees it without a call.
+        if (inline is null)
+        {
+            lua.PushCFunction(GcFn);
+            lua.SetField(-2, "__gc");
+        }
         PushWrapped(lua, EqFn, 0);
         lua.SetField(-2, "__eq");
         PushWrapped(lua, ToTextFn, 0);
@@ -216,12 +278,12 @@ public sealed partial class LuaState
 
     // ----- callbacks; each returns the error mark and a message instead of raising -----
 
-    private static int Invoke(IntPtr handle)
+    private static unsafe int Invoke(IntPtr handle)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var group = state._groups[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        var group = state._groups[(int)LuaNative.ToInteger(handle, Lua.UpValueIndex(1), null)];
         try
         {
             if (!group.CallsByName) return state.InvokeGroup(lua, group);
@@ -237,16 +299,16 @@ public sealed partial class LuaState
 
     private int InvokeGroup(Lua lua, LuaMethodGroup group)
     {
-        int top = lua.GetTop();
+        int top = LuaNative.GetTop(lua.Handle);
         object? target = null;
         int first = 1;
         switch (group.Mode)
         {
             case LuaCallMode.Instance:
-                target = ObjectAt(lua, 1);
-                if (target is null || !group.Owner.IsInstanceOfType(target))
-                    throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
                 first = 2;
+                // An inline value's compiled call reads its copy of the value itself, without a boxed one.
+                if (group.OnInlineValue) break;
+                target = InstanceAt(lua, group);
                 break;
             case LuaCallMode.SingleInstance:
                 var resolver = LuaTypeMeta.Of(group.Owner).InstanceResolver;
@@ -260,7 +322,8 @@ public sealed partial class LuaState
             int pushed = fast(this, lua, target, first, argc);
             if (pushed >= 0) return pushed;
         }
-        var overload = Choose(lua, group, first, argc);
+        if (group.OnInlineValue) target = InstanceAt(lua, group);
+        var overload = group.Overloads.Length > 1 ? ChooseKnown(lua, group, first, argc) : Choose(lua, group, first, argc);
         if (overload is null)
         {
             if (group.Mode == LuaCallMode.Constructor && argc == 0 && group.Owner.IsValueType)
@@ -269,6 +332,12 @@ public sealed partial class LuaState
                 return 1;
             }
             throw new LuaException($"{group.Owner.Name}.{group.Name} takes no {argc} arguments of these kinds");
+        }
+        // The chosen overload of several through its own compiled call; kinds it does not read plainly fall through.
+        if (group.Overloads.Length > 1 && overload.FastFor(group.Mode) is { } chosen)
+        {
+            int pushed = chosen(this, lua, target, first, argc);
+            if (pushed >= 0) return pushed;
         }
 
         var ps = overload.Parameters;
@@ -284,6 +353,8 @@ public sealed partial class LuaState
         }
 
         object? result = overload.Creator is not null ? overload.Creator.Invoke(args.AsSpan()) : overload.Invoker!.Invoke(target, args.AsSpan());
+        // A method that changed its value changed the script's copy, as it would a value of its own.
+        if (group.OnInlineValue && lua.Type(1) == LuaType.UserData && InlineOf(lua, 1) is { } inline) inline.Unbox(lua.ToUserData(1), target!);
         int results = 0;
         if (overload.ReturnsValue)
         {
@@ -298,6 +369,50 @@ public sealed partial class LuaState
                     results++;
                 }
         return results;
+    }
+
+    private object InstanceAt(Lua lua, LuaMethodGroup group)
+    {
+        var target = ObjectAt(lua, 1);
+        if (target is null || !group.Owner.IsInstanceOfType(target))
+            throw new LuaException($"{group.Name}: call it on a {group.Owner.Name} with ':'");
+        return target;
+    }
+
+    /// <summary>
+    /// The choice for arguments of these kinds, made once per kind pattern: the choice depends only on each
+    /// argument's Lua type, whether a number is whole, and the client type a userdata stands for.
+    /// </summary>
+    private LuaOverload? ChooseKnown(Lua lua, LuaMethodGroup group, int first, int argc)
+    {
+        const int MaxArguments = 15, MaxObjects = 3;
+        if (argc > MaxArguments) return Choose(lua, group, first, argc);
+        IntPtr l = lua.Handle;
+        ulong kinds = (ulong)argc;
+        Type? t0 = null, t1 = null, t2 = null;
+        int objects = 0;
+        for (int i = 0; i < argc; i++)
+        {
+            int kind = LuaNative.Type(l, first + i) + 1;
+            if (kind == LuaNative.TypeNumber + 1 && LuaNative.IsInteger(l, first + i) != 0) kind = 15;
+            else if (kind == LuaNative.TypeUserData + 1)
+            {
+                var type = TypeOfUserData(lua, first + i);
+                if (type is null) kind = 14;
+                else if (objects == MaxObjects) return Choose(lua, group, first, argc);
+                else
+                {
+                    if (objects == 0) t0 = type; else if (objects == 1) t1 = type; else t2 = type;
+                    objects++;
+                }
+            }
+            kinds |= (ulong)kind << (4 * (i + 1));
+        }
+        var key = new LuaArgumentKinds(kinds, t0, t1, t2);
+        if (group.Choices.TryGetValue(key, out var known)) return known;
+        var chosen = Choose(lua, group, first, argc);
+        group.Choices[key] = chosen;
+        return chosen;
     }
 
     /// <summary>The overload whose arity takes the arguments and whose parameter kinds fit them best; the first on a tie.</summary>
@@ -339,35 +454,51 @@ public sealed partial class LuaState
         catch (Exception e) { return state.RaiseError(lua, e.Message); }
     }
 
-    private static int GetMember(IntPtr handle) => Access(handle, isStatic: false, set: false);
-    private static int SetMember(IntPtr handle) => Access(handle, isStatic: false, set: true);
-    private static int GetStatic(IntPtr handle) => Access(handle, isStatic: true, set: false);
-    private static int SetStatic(IntPtr handle) => Access(handle, isStatic: true, set: true);
-
-    /// <summary>Properties and fields; an unknown or hidden name reads as nil and cannot be written.</summary>
-    private static int Access(IntPtr handle, bool isStatic, bool set)
+    /// <summary>
+    /// Properties and fields by their number in the machine's member list (the Lua side maps the name, and answers
+    /// unknown names itself). Stack: object, value block or class table; the number; [the value].
+    /// </summary>
+    /// <remarks>
+    /// Only the index functions of the binding's own metatables call these, and scripts cannot reach those (the
+    /// metatable reads as false), so the object at 1 carries the metatable of its holder kind.
+    /// </remarks>
+    private static unsafe int Access(IntPtr handle, Holder kind, bool set)
     {
         var state = Of(handle);
         if (state is null) return 0;
         var lua = state.LuaFor(handle);
-        var meta = state._metas[(int)lua.ToInteger(Lua.UpValueIndex(1))];
+        var member = state._members[(int)LuaNative.ToInteger(handle, 2, null)];
         try
         {
-            if (lua.Type(2) != LuaType.String)
-                return set ? state.RaiseError(lua, $"{meta.LuaName} has no such member") : 0;
-            string name = lua.ToString(2, false)!;
-            object? target = isStatic ? null : state.ObjectAt(lua, 1);
-            var members = isStatic ? meta.StaticMembers : meta.InstanceMembers;
-            if (!members.TryGetValue(name, out var member) || !isStatic && target is null)
-                return set ? state.RaiseError(lua, $"{meta.LuaName} has no member {name}") : 0;
+            object? target = null;
+            IntPtr block = IntPtr.Zero;
+            if (kind != Holder.None)
+            {
+                // A table given the metatable by the raw machine is no holder.
+                if (LuaNative.Type(handle, 1) != LuaNative.TypeUserData) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
+                block = LuaNative.ToUserData(handle, 1);
+                if (kind == Holder.Object)
+                {
+                    target = state._objects.GetValueOrDefault(Marshal.ReadInt32(block));
+                    if (target is null) return set ? state.RaiseError(lua, $"{member.OwnerName} has no member {member.Name}") : 0;
+                }
+            }
             if (!set)
             {
                 if (!member.CanRead) return 0;
-                state.Push(lua, member.Get(target));
+                if (member.FastGet is { } get) return get(state, lua, target, block);
+                state.Push(lua, member.Get(kind == Holder.Value ? member.Inline!.Box(block) : target));
                 return 1;
             }
-            if (!member.CanWrite) return state.RaiseError(lua, $"{meta.LuaName}.{name} is read-only");
-            member.Set(target, state.ToType(lua, 3, member.ValueType));
+            if (!member.CanWrite) return state.RaiseError(lua, $"{member.OwnerName}.{member.Name} is read-only");
+            if (member.FastSet is { } fastSet && fastSet(state, lua, target, block, 3) >= 0) return 0;
+            object? value;
+            try { value = state.ToType(lua, 3, member.ValueType); }
+            catch (LuaException e) { return state.RaiseError(lua, $"{member.OwnerName}.{member.Name}: {e.Message}"); }
+            object? holder = kind == Holder.Value ? member.Inline!.Box(block) : target;
+            member.Set(holder, value);
+            // The script's copy of a value changes; the object it came from does not.
+            if (kind == Holder.Value) member.Inline!.Unbox(block, holder!);
             return 0;
         }
         catch (Exception e)
@@ -384,9 +515,9 @@ public sealed partial class LuaState
         var lua = state.LuaFor(handle);
         // Only the collector calls this, with one of the binding's userdata; anything else is left alone.
         if (lua.Type(1) != LuaType.UserData || !lua.GetMetaTable(1)) return 0;
-        bool ours = state._objectMetas.Contains(lua.ToPointer(-1));
+        bool ours = state._objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
         lua.Pop(1);
-        if (ours) state.Forget(lua, 1);
+        if (ours && inline is null) state.Forget(lua, 1);
         return 0;
     }
 
@@ -397,6 +528,12 @@ public sealed partial class LuaState
         var lua = state.LuaFor(handle);
         try
         {
+            // Two inline values of one kind compare by value without a boxed copy.
+            if (lua.Type(1) == LuaType.UserData && lua.Type(2) == LuaType.UserData && state.InlineOf(lua, 1) is { } kind && state.InlineOf(lua, 2) == kind)
+            {
+                lua.PushBoolean(kind.Equal(lua.ToUserData(1), lua.ToUserData(2)));
+                return 1;
+            }
             var a = state.ObjectAt(lua, 1);
             var b = state.ObjectAt(lua, 2);
             lua.PushBoolean(a is not null && (ReferenceEquals(a, b) || a.Equals(b)));

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using KeraLua;
 
 namespace sluaAux;
@@ -16,13 +17,16 @@ public sealed partial class LuaState
     private readonly Dictionary<int, WeakReference<LuaFunction>> _functions = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _madeDelegates = new();
     private int _nextObjectId, _nextFunctionId, _pruneFunctionsAt = 256;
+    private readonly int[] _inlineMetas = new int[LuaInline.Count];
+    private byte[] _textBuffer = new byte[512];
+    private const int MaxKeptText = 64 * 1024;
 
     internal static void PushNumber(Lua lua, double d)
     {
         if (d == Math.Floor(d) && Math.Abs(d) <= MaxExactWhole && !(d == 0 && double.IsNegative(d)))
-            lua.PushInteger((long)d);
+            LuaNative.PushInteger(lua.Handle, (long)d);
         else
-            lua.PushNumber(d);
+            LuaNative.PushNumber(lua.Handle, d);
     }
 
     /// <summary>Any client value onto the stack: numbers, enums, texts, Booleans, tables, functions, objects by identity.</summary>
@@ -31,7 +35,7 @@ public sealed partial class LuaState
         switch (value)
         {
             case null: lua.PushNil(); return;
-            case string s: lua.PushString(s); return;
+            case string s: PushText(lua, s); return;
             case bool b: lua.PushBoolean(b); return;
             case double d: PushNumber(lua, d); return;
             case float f: PushNumber(lua, f); return;
@@ -47,19 +51,78 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>A text encoded into a kept buffer, so that pushing it allocates nothing on the client side.</summary>
+    internal unsafe void PushText(Lua lua, string text)
+    {
+        var buffer = _textBuffer;
+        if (text.Length * 3 > buffer.Length)
+        {
+            int needed = Encoding.UTF8.GetByteCount(text);
+            // The buffer grows for the texts scripts use; a rare huge one gets a block of its own, not kept.
+            if (needed > buffer.Length) buffer = needed > MaxKeptText ? new byte[needed] : _textBuffer = new byte[Math.Min(MaxKeptText, Math.Max(needed, buffer.Length * 2))];
+        }
+        int length = Encoding.UTF8.GetBytes(text, buffer);
+        fixed (byte* bytes = buffer) LuaNative.PushText(lua.Handle, bytes, (nuint)length);
+    }
+
+    /// <summary>A value type of the inline kinds as a new userdata holding its bytes; others as a boxed object.</summary>
+    internal unsafe void PushValue<T>(Lua lua, T value) where T : unmanaged
+    {
+        int slot = LuaInline<T>.StaticSlot;
+        if (slot < 0)
+        {
+            Push(lua, value);
+            return;
+        }
+        int meta = _inlineMetas[slot];
+        if (meta == 0) meta = _inlineMetas[slot] = MetatableOf(lua, typeof(T));
+        LuaInline<T>.Write(lua.NewUserData(sizeof(T)), value);
+        LuaNative.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, meta);
+        lua.SetMetaTable(-2);
+    }
+
+    /// <summary>The value at the index when it is an inline userdata of exactly the type.</summary>
+    internal bool TryValueAt<T>(Lua lua, int index, out T value) where T : unmanaged
+    {
+        if (LuaNative.Type(lua.Handle, index) == LuaNative.TypeUserData && InlineOf(lua, index) == LuaInline<T>.Instance)
+        {
+            value = LuaInline<T>.Read(LuaNative.ToUserData(lua.Handle, index));
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    /// <summary>The inline kind of a userdata known to be one, or null for an object userdata or a foreign one.</summary>
+    private LuaInline? InlineOf(Lua lua, int index)
+    {
+        IntPtr l = lua.Handle;
+        if (LuaNative.GetMetaTable(l, index) == 0) return null;
+        _objectMetas.TryGetValue(LuaNative.ToPointer(l, -1), out var inline);
+        LuaNative.SetTop(l, -2);
+        return inline;
+    }
+
     private void PushObject(Lua lua, object obj)
     {
-        bool byReference = !obj.GetType().IsValueType;
+        var type = obj.GetType();
+        if (type.IsValueType && LuaInline.Of(type) is { } inline)
+        {
+            inline.PushBoxed(this, lua, obj);
+            return;
+        }
+        bool byReference = !type.IsValueType;
         int id;
         if (byReference && _ids.TryGetValue(obj, out id))
         {
-            lua.RawGetInteger(LuaRegistry.Index, _objectCacheRef);
-            if (lua.RawGetInteger(-1, id) == LuaType.UserData)
+            IntPtr l = lua.Handle;
+            LuaNative.RawGetInteger(l, (int)LuaRegistry.Index, _objectCacheRef);
+            if (LuaNative.RawGetInteger(l, -1, id) == LuaNative.TypeUserData)
             {
                 lua.Remove(-2);
                 return;
             }
-            lua.Pop(2);
+            LuaNative.SetTop(l, -3);
         }
         id = ++_nextObjectId;
         _objects[id] = obj;
@@ -78,17 +141,30 @@ public sealed partial class LuaState
     }
 
     /// <summary>The client object a userdata of this binding stands for, or null.</summary>
-    internal object? ObjectAt(Lua lua, int index) => lua.Type(index) == LuaType.UserData ? ObjectOfUserData(lua, index) : null;
+    internal object? ObjectAt(Lua lua, int index) => LuaNative.Type(lua.Handle, index) == LuaNative.TypeUserData ? ObjectOfUserData(lua, index) : null;
 
     /// <summary>As <see cref="ObjectAt"/> for a value already known to be a full userdata.</summary>
     internal object? ObjectOfUserData(Lua lua, int index)
     {
+        IntPtr l = lua.Handle;
+        if (LuaNative.GetMetaTable(l, index) == 0) return null;
+        bool ours = _objectMetas.TryGetValue(LuaNative.ToPointer(l, -1), out var inline);
+        LuaNative.SetTop(l, -2);
+        if (!ours) return null;
+        IntPtr block = LuaNative.ToUserData(l, index);
+        if (inline is not null) return inline.Box(block);
+        return _objects.GetValueOrDefault(Marshal.ReadInt32(block));
+    }
+
+    /// <summary>The runtime type of the client value a userdata stands for, without boxing an inline value; null when it is none.</summary>
+    internal Type? TypeOfUserData(Lua lua, int index)
+    {
         if (!lua.GetMetaTable(index)) return null;
-        bool ours = _objectMetas.Contains(lua.ToPointer(-1));
+        bool ours = _objectMetas.TryGetValue(lua.ToPointer(-1), out var inline);
         lua.Pop(1);
         if (!ours) return null;
-        int id = Marshal.ReadInt32(lua.ToUserData(index));
-        return _objects.GetValueOrDefault(id);
+        if (inline is not null) return inline.Type;
+        return _objects.GetValueOrDefault(Marshal.ReadInt32(lua.ToUserData(index)))?.GetType();
     }
 
     /// <summary>A userdata was collected: forget its object unless a newer userdata took it over.</summary>
@@ -160,7 +236,7 @@ public sealed partial class LuaState
     {
         if (type.IsByRef) type = type.GetElementType()!;
         var underlying = Nullable.GetUnderlyingType(type);
-        var kind = lua.Type(index);
+        var kind = LuaNative.TypeOf(lua.Handle, index);
         if (kind is LuaType.Nil or LuaType.None)
             return !type.IsValueType || underlying is not null ? 2 : 0;
         if (underlying is not null) type = underlying;
@@ -170,7 +246,7 @@ public sealed partial class LuaState
             case LuaType.Number:
                 if (type.IsEnum) return 3;
                 if (type == typeof(double) || type == typeof(float)) return 4;
-                if (IsWholeType(type)) return lua.IsInteger(index) ? 4 : 3;
+                if (IsWholeType(type)) return LuaNative.IsInteger(lua.Handle, index) != 0 ? 4 : 3;
                 if (type == typeof(string)) return 1;
                 return 0;
             case LuaType.String:
@@ -182,9 +258,9 @@ public sealed partial class LuaState
             case LuaType.Table:
                 return type == typeof(LuaTable) ? 4 : 0;
             case LuaType.UserData:
-                var obj = ObjectAt(lua, index);
-                if (obj is null) return 0;
-                return obj.GetType() == type ? 4 : type.IsInstanceOfType(obj) ? 3 : 0;
+                var runtime = TypeOfUserData(lua, index);
+                if (runtime is null) return 0;
+                return runtime == type ? 4 : type.IsAssignableFrom(runtime) ? 3 : 0;
             default:
                 return 0;
         }

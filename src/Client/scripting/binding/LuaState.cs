@@ -292,25 +292,40 @@ public sealed partial class LuaState : IDisposable
     // Lua side of the binding. C functions never raise Lua errors themselves (a long jump across managed frames is
     // unsafe); they return the error mark and a message, and these wrappers raise the error in the calling script.
     private const string Support = """
-        local traceback, rawload, select, error, tostring, rawequal = ...
-        local ERR = setmetatable({}, { __name = "binding error" })
+        local traceback, rawload, select, error, tostring, ERR = ...
+        -- The error mark is a light userdata: == on it never reaches a script's __eq, and costs no call.
         local function check(...)
-          -- rawequal: a script table with __eq must not pass for the error mark.
-          if rawequal((...), ERR) then error(select(2, ...), 2) end
+          if (...) == ERR then error(select(2, ...), 2) end
           return ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
         -- For a known count of results: no second vararg frame, which costs more than the client call itself.
-        local function wrap0(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end end end
-        local function wrap1(f) return function(...) local r, m = f(...) if rawequal(r, ERR) then error(m, 2) end return r end end
-        local function makeindex(methods, get)
+        local function wrap0(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end
+        local function wrap1(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end
+        -- Methods first, from the class's method table; then a member by its number, which the client side takes
+        -- without reading the name; any other name is nil.
+        local function makeindex(methods, ids, get)
           return function(o, k)
             local m = methods[k]
             if m ~= nil then return m end
-            return check(get(o, k))
+            local id = ids[k]
+            if id == nil then return nil end
+            local r, e = get(o, id)
+            if r == ERR then error(e, 2) end
+            return r
           end
         end
-        local function makenewindex(set) return function(o, k, v) return check(set(o, k, v)) end end
+        local function makenewindex(ids, set, class)
+          return function(o, k, v)
+            local id = ids[k]
+            if id == nil then
+              if type(k) == "string" then error(class .. " has no member " .. k, 2) end
+              error(class .. " has no such member", 2)
+            end
+            local r, e = set(o, id, v)
+            if r == ERR then error(e, 2) end
+          end
+        end
         local function makecall(new) return function(_, ...) return new(...) end end
         local function handler(msg)
           if type(msg) ~= "string" then msg = tostring(msg) end
@@ -354,7 +369,7 @@ public sealed partial class LuaState : IDisposable
         _lua.GetGlobal("select");
         _lua.GetGlobal("error");
         _lua.GetGlobal("tostring");
-        _lua.GetGlobal("rawequal");
+        _lua.PushLightUserData(_lua.Handle);
         if (_lua.PCall(6, 8, 0) != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1));
         _wrap1Ref = _lua.Ref(LuaRegistry.Index);
         _wrap0Ref = _lua.Ref(LuaRegistry.Index);

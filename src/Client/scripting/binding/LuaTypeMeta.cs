@@ -53,9 +53,26 @@ internal sealed class LuaOverload
     public MethodInvoker? Invoker { get; }
     public ConstructorInvoker? Creator { get; }
 
+    private LuaFastCall? _fast;
+    private bool _fastTried;
+
+    /// <summary>The compiled call of this overload in its group's mode, made on its first call; null when it has none.</summary>
+    public LuaFastCall? FastFor(LuaCallMode mode)
+    {
+        if (_fastTried) return _fast;
+        _fastTried = true;
+        // A signature the compiler refuses keeps the general path.
+        try { _fast = LuaFastCalls.TryBuild(this, mode); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fast = null; }
+        return _fast;
+    }
+
     public static bool IsOutOnly(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef && !p.IsIn;
     public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
 }
+
+/// <summary>The kinds of a call's arguments: 4 bits each after the count, and the client types of up to three objects.</summary>
+internal readonly record struct LuaArgumentKinds(ulong Kinds, Type? First, Type? Second, Type? Third);
 
 internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, LuaOverload[] overloads)
 {
@@ -63,6 +80,9 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
     public LuaCallMode Mode { get; } = mode;
     public Type Owner { get; } = owner;
     public LuaOverload[] Overloads { get; } = overloads;
+
+    /// <summary>Instance methods of an inline value type: the receiver is a value block, not an object.</summary>
+    public bool OnInlineValue { get; } = mode == LuaCallMode.Instance && owner.IsValueType && LuaInline.Of(owner) is not null;
 
     /// <summary>An engine operation that calls a method named by the script: it may reach only what scripts could call.</summary>
     public bool CallsByName { get; } = overloads.Any(o => o.Method.IsDefined(typeof(Engine.CallsMethodByNameAttribute), false));
@@ -84,28 +104,23 @@ internal sealed class LuaMethodGroup(string name, LuaCallMode mode, Type owner, 
         return count;
     }
 
-    private LuaFastCall? _fast;
-    private bool _fastTried;
+    /// <summary>The overload chosen before for a pattern of argument kinds (null: none fits).</summary>
+    // Shared by every machine of the process (the groups are), and tests run machines on several threads.
+    public ConcurrentDictionary<LuaArgumentKinds, LuaOverload?> Choices { get; } = new();
 
-    /// <summary>The compiled call of a group with one overload, made on the first call; null when it has none.</summary>
-    public LuaFastCall? Fast
-    {
-        get
-        {
-            if (_fastTried) return _fast;
-            _fastTried = true;
-            // A signature the compiler refuses keeps the general path.
-            try { _fast = Overloads.Length == 1 ? LuaFastCalls.TryBuild(Overloads[0], Mode) : null; }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fast = null; }
-            return _fast;
-        }
-    }
+    /// <summary>The compiled call of a group with one overload; null when it has none.</summary>
+    public LuaFastCall? Fast => Overloads.Length == 1 ? Overloads[0].FastFor(Mode) : null;
 }
 
-internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? field)
+internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? field, Type owner, bool isStatic)
 {
     public string Name { get; } = name;
     public Type ValueType { get; } = property?.PropertyType ?? field!.FieldType;
+    public PropertyInfo? Property { get; } = property;
+    /// <summary>The script name of the class that shows the member, for messages.</summary>
+    public string OwnerName { get; } = LuaTypeMeta.NameOf(owner);
+    /// <summary>The inline kind of a value-type owner, whose instances are value blocks.</summary>
+    public LuaInline? Inline { get; } = isStatic || !owner.IsValueType ? null : LuaInline.Of(owner);
     public MethodInvoker? Getter { get; } = property?.GetMethod is { IsPublic: true } g ? MethodInvoker.Create(g) : null;
     public MethodInvoker? Setter { get; } = property?.SetMethod is { IsPublic: true } s ? MethodInvoker.Create(s) : null;
     public FieldInfo? Field { get; } = field;
@@ -118,6 +133,38 @@ internal sealed class LuaMember(string name, PropertyInfo? property, FieldInfo? 
     {
         if (Field is not null) Field.SetValue(target, value);
         else Setter!.Invoke(target, value);
+    }
+
+    private LuaMemberGet? _fastGet;
+    private LuaMemberSet? _fastSet;
+    private bool _getTried, _setTried;
+
+    /// <summary>The compiled read, made on the first read; null when the general path reads it.</summary>
+    public LuaMemberGet? FastGet
+    {
+        get
+        {
+            if (_getTried) return _fastGet;
+            _getTried = true;
+            // A constant has no member access to compile; a kind the compiler refuses keeps the general path.
+            if (Field is { IsLiteral: true }) return null;
+            try { _fastGet = LuaMemberAccessors.TryBuildGet(this, owner, isStatic); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fastGet = null; }
+            return _fastGet;
+        }
+    }
+
+    /// <summary>The compiled write, made on the first write; null when the general path writes it.</summary>
+    public LuaMemberSet? FastSet
+    {
+        get
+        {
+            if (_setTried) return _fastSet;
+            _setTried = true;
+            try { _fastSet = CanWrite ? LuaMemberAccessors.TryBuildSet(this, owner, isStatic) : null; }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { _fastSet = null; }
+            return _fastSet;
+        }
     }
 }
 
@@ -150,8 +197,10 @@ internal sealed class LuaTypeMeta
             .Where(m => m.IsDefined(typeof(LuaRawFunctionAttribute), false) && Visible(m)
                 && m.ReturnType == typeof(int) && m.GetParameters() is [{ ParameterType: var pt }] && pt == typeof(KeraLua.Lua))
             .ToDictionary(m => m.Name, m => m.CreateDelegate<Func<KeraLua.Lua, int>>(), StringComparer.Ordinal);
-        InstanceMembers = Members(type, inst);
-        StaticMembers = Members(type, stat);
+        InstanceMembers = Members(type, inst, isStatic: false);
+        StaticMembers = Members(type, stat, isStatic: true);
+        InstanceList = InstanceMembers.Values.ToArray();
+        StaticList = StaticMembers.Values.ToArray();
 
         if (!IsSingleInstance && !type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
         {
@@ -171,6 +220,9 @@ internal sealed class LuaTypeMeta
     public Dictionary<string, Func<KeraLua.Lua, int>> RawFunctions { get; }
     public Dictionary<string, LuaMember> InstanceMembers { get; }
     public Dictionary<string, LuaMember> StaticMembers { get; }
+    /// <summary>The members by position: the key the scripts' accessors pass in place of the name.</summary>
+    public LuaMember[] InstanceList { get; }
+    public LuaMember[] StaticList { get; }
     public LuaMethodGroup? Constructor { get; }
     public Dictionary<string, double>? EnumValues { get; }
 
@@ -239,15 +291,15 @@ internal sealed class LuaTypeMeta
         return d;
     }
 
-    private static Dictionary<string, LuaMember> Members(Type type, BindingFlags flags)
+    private static Dictionary<string, LuaMember> Members(Type type, BindingFlags flags, bool isStatic)
     {
         var result = new Dictionary<string, LuaMember>(StringComparer.Ordinal);
         foreach (var p in type.GetProperties(flags).OrderByDescending(p => Depth(p.DeclaringType)))
             if (p.GetIndexParameters().Length == 0 && Visible(p) && UsableType(p.PropertyType) && !result.ContainsKey(p.Name))
-                result[p.Name] = new LuaMember(p.Name, p, null);
+                result[p.Name] = new LuaMember(p.Name, p, null, type, isStatic);
         foreach (var f in type.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
             if (Visible(f) && UsableType(f.FieldType) && !result.ContainsKey(f.Name) && !(type.IsEnum && f.IsStatic))
-                result[f.Name] = new LuaMember(f.Name, null, f);
+                result[f.Name] = new LuaMember(f.Name, null, f, type, isStatic);
         return result;
     }
 
