@@ -315,6 +315,8 @@ public sealed class ClientSocketTests : IDisposable
     {
         DevGameServer server = _net.Server();
         _net.Connect(server);
+        // Held here: once the loss is seen on an idle frame the socket lets go of its reader.
+        ClientSocketReadThread reader = Reader;
         fault(server.Faults);
         GameFrame[] frames =
         [
@@ -323,7 +325,7 @@ public sealed class ClientSocketTests : IDisposable
             new GameFrame(10003, 3, 0, []),
         ];
         await server.PushAsync(frames);
-        _net.Pump(() => _net.Delivered.Count >= whole && (!lost || Reader.bNetworkDisconnect), name);
+        _net.Pump(() => _net.Delivered.Count >= whole && (!lost || reader.bNetworkDisconnect), name);
         Thread.Sleep(50);
         MsgCallManager.Run(0);
         Assert.Equal(frames.Take(whole).Select(f => (f.Seq, f.Id, f.Result, f.Text)), _net.Delivered);
