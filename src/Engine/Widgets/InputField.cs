@@ -5,7 +5,7 @@ namespace Engine.Widgets;
 /// one away, and Return or losing the selection ends the edit with <see cref="EditEnded"/>. Its label shows the text.
 /// A typed control character is reported once and left out.
 /// </summary>
-public sealed class InputField : SelectableWidget, IUpdateSelectedReceiver, ISubmitReceiver
+public sealed class InputField : SelectableWidget, IPressReceiver, IUpdateSelectedReceiver, ISubmitReceiver
 {
     [TemplateField] private string _text = "";
     [TemplateField] private TextLabel? _label;
@@ -54,6 +54,12 @@ public sealed class InputField : SelectableWidget, IUpdateSelectedReceiver, ISub
     }
 
     public override void OnDeselect(PointerEvent e) => EndEdit();
+
+    /// <summary>A press on the field while it keeps the selection after an edit starts a new one.</summary>
+    public void OnPointerPress(PointerEvent e)
+    {
+        if (!_isEditing && IsSelected) OnSelect(e);
+    }
 
     protected override void OnDisabled() => EndEdit();
 

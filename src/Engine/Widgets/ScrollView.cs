@@ -167,7 +167,8 @@ public sealed class ScrollView : Behaviour, IPotentialDragReceiver, IDragStartRe
     public void OnDragStart(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsEnabledAndActive || !Parts(out var content, out var view)) return;
-        if (!PointerInView(e, view, out _pointerStart)) return;
+        // From the press, so the content keeps up with the pointer over the drag threshold too.
+        if (!view.ScreenPointToLocal(e.PressPosition, e.PressCamera, out _pointerStart)) return;
         _contentStart = content.AnchoredPosition;
         _lastPosition = _contentStart;
         _dragging = true;
