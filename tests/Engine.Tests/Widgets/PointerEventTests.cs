@@ -339,4 +339,43 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(0f, image.Color.A, 3);
         Assert.Equal(new Vector2(100, 50), image.RectTransform!.AnchoredPosition);
     }
+
+    [Fact]
+    public void AToggleShowsItsCheckWhileOnAndRaisesChangedWithItsState()
+    {
+        var image = _w.Box("Sound", new(100, 100), clicks: false);
+        var toggle = image.Owner.Add<Toggle>();
+        var check = _w.Box("Sound/Check", new(40, 40), default, image.Transform, clicks: false);
+        check.RaycastTarget = false;
+        toggle.CheckGraphic = check;
+        var seen = new List<bool>();
+        toggle.Changed.Add(on => seen.Add(on));
+        Assert.False(check.Enabled);
+        _w.Script.Click(C);
+        _w.Play();
+        Assert.True(toggle.On);
+        Assert.True(check.Enabled);
+        _w.Script.Click(C).Click(C, button: 1);
+        _w.Play();
+        Assert.Equal([true, false], seen);   // a right click flips nothing
+        Assert.False(check.Enabled);
+    }
+
+    [Fact]
+    public void AnEventTriggerCallsItsEntriesByKindAndADragDropsOnTheReceiverUnderThePointer()
+    {
+        var source = _w.Box("Source", new(100, 100), new(-200, 0), clicks: false);
+        var trigger = source.Owner.Add<EventTrigger>();
+        var calls = new List<string>();
+        trigger.Add(PointerEventKind.Press, e => calls.Add("press"));
+        trigger.Add(PointerEventKind.DragStart, e => calls.Add("start"));
+        trigger.Add(PointerEventKind.DragEnd, e => calls.Add("end"));
+        trigger.Add(PointerEventKind.Click, e => calls.Add("click"));
+        var target = _w.Box("Target", new(100, 100), new(200, 0), clicks: false);
+        target.Owner.Add<Drags>().Log = _w.Log;
+        _w.Script.Drag(AtA, AtB, steps: 4);
+        _w.Play();
+        Assert.Equal(["press", "start", "end"], calls);
+        Assert.Equal(["Target.Drop"], _w.Log);
+    }
 }
