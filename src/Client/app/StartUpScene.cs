@@ -151,6 +151,8 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
             _applicationMgr = holder.Get<ApplicationMgr>() ?? holder.Add<ApplicationMgr>();
         }
         holder.MarkSurviveSceneLoads();
+        // The interface's pointer events live with the application holder, so every later scene has them.
+        if (Engine.Widgets.PointerEventSystem.Current is null) holder.Add<Engine.Widgets.PointerEventSystem>();
 
         var manager = GameSceneManager.getInstance();
         if (manager is not null && !(manager.SceneMono is StartUpScene live && EngineObject.Live(live)))
