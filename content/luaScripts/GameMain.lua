@@ -8,6 +8,8 @@ GameMain = {
 
 function GameMain.OnGameInitOK(go)
     print("main:GameInitOK")
+    -- Sounds are heard from here on; the click shows the effects work.
+    Zentrova_SoundEffect.Play("Sounds/audio/normal_button", 1, 1, 0)
 end
 
 function main()

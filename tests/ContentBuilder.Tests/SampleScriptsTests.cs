@@ -28,6 +28,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         asset.AssetManager.InitConfig();
         _lua.Register(typeof(asset.AssetManager));
         _lua.Register(typeof(MapData));
+        // The initialisation handler plays the click.
+        _lua.Register(typeof(Zentrova_SoundEffect));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;
