@@ -15,6 +15,11 @@ public static class NativeSoundPlayer
 {
     private static Func<INativeSoundPlayer> _find = FindDefault;
 
+    static NativeSoundPlayer()
+    {
+        EnginePlayer.Ended += () => NoPlayer.Instance.Told = false;
+    }
+
     public static Func<INativeSoundPlayer> Find { get => _find; set => _find = value ?? FindDefault; }
 
     private static INativeSoundPlayer FindDefault() => JARUtilBridge.Current as INativeSoundPlayer ?? NoPlayer.Instance;
@@ -22,12 +27,12 @@ public static class NativeSoundPlayer
     private sealed class NoPlayer : INativeSoundPlayer
     {
         public static readonly NoPlayer Instance = new();
-        private bool _told;
+        public bool Told;
 
         public void PlaySound(int soundId, float volume)
         {
-            if (_told) return;
-            _told = true;
+            if (Told) return;
+            Told = true;
             EngineLog.Information("No native sound player here: native sound " + soundId + " and any later ones play nowhere.");
         }
     }
