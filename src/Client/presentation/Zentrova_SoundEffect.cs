@@ -159,16 +159,19 @@ public sealed class Zentrova_SoundEffect : Behaviour
         var front = AssetManager.getInstance();
         if (front is not null && IsPackaged(front, name))
         {
-            string path = name.Path;
-            front.loadAssetAsync(path, (_, _) =>
-            {
-                if (IsAlive) Continue(strSoundName, front.getAsset(path, true) as SoundClip, loopCount, fDelay);
-            });
+            PlayPackaged(front, name.Path, strSoundName, loopCount, fDelay);
             return;
         }
         if (!EngineObject.Live(name.BuiltIn)) name.BuiltIn = BuiltInResources.Load<SoundClip>(strSoundName);
         Continue(strSoundName, name.BuiltIn, loopCount, fDelay);
     }
+
+    // Apart, so that the built-in path does not pay for the completion's closure.
+    private void PlayPackaged(AssetManager front, string path, string name, int loopCount, float delay) =>
+        front.loadAssetAsync(path, (_, _) =>
+        {
+            if (IsAlive) Continue(name, front.getAsset(path, true) as SoundClip, loopCount, delay);
+        });
 
     /// <summary>Stops every pool source, free and in use.</summary>
     public void Stop()
@@ -185,10 +188,15 @@ public sealed class Zentrova_SoundEffect : Behaviour
         }
         else if (loopCount > 1)
         {
-            int id = ++_loopIdCount;
-            _loopSound[id] = name;
-            StartTask(RepetitionTask, () => Repeat(id, name, loopCount, clip, delay));
+            StartRepetition(name, loopCount, clip, delay);
         }
+    }
+
+    private void StartRepetition(string name, int count, SoundClip? clip, float delay)
+    {
+        int id = ++_loopIdCount;
+        _loopSound[id] = name;
+        StartTask(RepetitionTask, () => Repeat(id, name, count, clip, delay));
     }
 
     // Each repetition starts one clip length after the previous one was asked for; only the first waits the delay.
