@@ -67,7 +67,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
         App.FullScreen = true;
         bCanClick = false;
 
-        _listenerObject = FindOrCreate("Listener");
+        _listenerObject = SceneObject.Find("Listener") ?? NewListener();
         _listenerObject.MarkSurviveSceneLoads();
 
         SceneObject singleton = FindOrCreate("Singleton");
@@ -436,6 +436,14 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
     }
 
     private static SceneObject FindOrCreate(string name) => SceneObject.Find(name) ?? new SceneObject(name);
+
+    /// <summary>"Listener" with the scene's ears; the sound effects' sources live on it too.</summary>
+    internal static SceneObject NewListener()
+    {
+        var listener = new SceneObject("Listener");
+        listener.Add<AudioListener>();
+        return listener;
+    }
 
     private static void Guard(Action action)
     {

@@ -15,19 +15,26 @@ public interface IPresentationStartup
     Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
 }
 
-/// <summary>Where the shell reaches the presentation; the stand-in creates nothing.</summary>
+/// <summary>Where the shell reaches the presentation: the scene music is real; the managers do not exist yet and nothing is created for them.</summary>
 public static class PresentationStartup
 {
-    private static IPresentationStartup _current = Nothing.Instance;
+    private static IPresentationStartup _current = Default.Instance;
 
-    public static IPresentationStartup Current { get => _current; set => _current = value ?? Nothing.Instance; }
+    public static IPresentationStartup Current { get => _current; set => _current = value ?? Default.Instance; }
 
-    private sealed class Nothing : IPresentationStartup
+    private sealed class Default : IPresentationStartup
     {
-        public static readonly Nothing Instance = new();
+        public static readonly Default Instance = new();
         public void CreateSpriteAtlasTools() { }
         public void CreatePoolsMgr() { }
         public void CreateEffectManager() { }
-        public Component? AddSceneMusic(SceneObject sceneRoot, string clipName) => null;
+
+        public Component? AddSceneMusic(SceneObject sceneRoot, string clipName)
+        {
+            ArgumentNullException.ThrowIfNull(sceneRoot);
+            var music = sceneRoot.Add<Zentrova_BGM>();
+            music.strAudioClipName = clipName ?? "";
+            return music;
+        }
     }
 }
