@@ -309,23 +309,23 @@ public sealed class LegacyAnimation : Behaviour
         {
             case CurveWrap.Loop:
                 playback.Advance(from, to, loop: true, includeFrom: entered);
-                s.PlayedTime = to;
                 break;
             case CurveWrap.PingPong:
                 FirePingPongEvents(playback, from, to, length, entered);
-                s.PlayedTime = to;
-                playback.Apply(s.ClipTime());
+                if (s.Enabled && !s.Entered) playback.Apply(AnimationState.PingPong(to, length));
                 break;
             case CurveWrap.Clamp:
-                playback.Advance(Math.Min(from, length), Math.Min(to, length), loop: false, includeFrom: entered && from <= length);
-                s.PlayedTime = Math.Min(to, length);
+                to = Math.Min(to, length);
+                playback.Advance(Math.Min(from, length), to, loop: false, includeFrom: entered && from <= length);
                 break;
             default:
                 playback.Advance(from, Math.Min(to, length), loop: false, includeFrom: entered);
-                if (to >= length) s.Rewind();   // the end is shown and its events fired; the state stops
-                else s.PlayedTime = to;
                 break;
         }
+        // An event that stopped the state or set its time has the last word.
+        if (!s.Enabled || s.Entered) return;
+        if (s.Wrap == CurveWrap.Once && to >= length) s.Rewind();   // the end is shown and its events fired; the state stops
+        else s.PlayedTime = to;
     }
 
     private static void FirePingPongEvents(ClipPlayback playback, double from, double to, float length, bool includeFrom)

@@ -25,6 +25,11 @@ public sealed class LegacyAnimationTests : IDisposable
         private void Count(int n) => Calls.Add($"count {n}");
     }
 
+    private sealed class Switcher : Behaviour
+    {
+        private void OnHit(string what) => Get<LegacyAnimation>()!.Play("rise");
+    }
+
     private const string MoveX = """
         {"length":1,"loop":true,
          "curves":[{"path":"","property":"localPosition.x","keys":[{"time":0,"value":0},{"time":1,"value":10}]}],
@@ -135,6 +140,24 @@ public sealed class LegacyAnimationTests : IDisposable
         var bare = new SceneObject("Bare").Add<LegacyAnimation>();
         Assert.False(bare.Play());
         Assert.False(bare.IsPlaying);
+    }
+
+    [Fact]
+    public void AnEventThatPlaysAnotherClipStopsItsOwnStateRewound()
+    {
+        var package = Package(new PackageBuilder().Raw("rise", AnimationClip.Kind, Encoding.UTF8.GetBytes("""
+            {"length":2,"curves":[{"path":"","property":"localPosition.y","keys":[{"time":0,"value":0},{"time":2,"value":4}]}]}
+            """)));
+        var (obj, animation, _) = Walker(package.Get<AnimationClip>("walk")!);
+        obj.Add<Switcher>();
+        animation.AddClip(package.Get<AnimationClip>("rise")!);
+        animation.Play();
+        _world.Step(2);                                                    // the event at 0.5 s plays "rise"
+        Assert.Equal((false, 0f), (animation["walk"]!.Enabled, animation["walk"]!.CurrentTime));
+        Assert.True(animation["rise"]!.Enabled);
+        _world.Step(2);
+        Assert.Equal(1.5f, obj.Transform.LocalPosition.Y, 3);             // 0.75 s of rise: the frame it began, then two
+        Assert.Equal(5f, obj.Transform.LocalPosition.X, 3);
     }
 
     [Fact]
