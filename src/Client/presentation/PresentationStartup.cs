@@ -6,6 +6,7 @@ public interface IPresentationStartup
     /// <summary>Fetches the sprite atlas tools, creating them on "Singleton".</summary>
     void CreateSpriteAtlasTools();
 
+    /// <summary>Fetches the cell pools, creating them on "Singleton".</summary>
     void CreatePoolsMgr();
 
     /// <summary>Creates the effect manager and initialises it.</summary>
@@ -15,7 +16,7 @@ public interface IPresentationStartup
     Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
 }
 
-/// <summary>Where the shell reaches the presentation; the stand-in creates nothing.</summary>
+/// <summary>Where the shell reaches the presentation; the stand-in fetches the cell pools and creates nothing else.</summary>
 public static class PresentationStartup
 {
     private static IPresentationStartup _current = Nothing.Instance;
@@ -26,7 +27,7 @@ public static class PresentationStartup
     {
         public static readonly Nothing Instance = new();
         public void CreateSpriteAtlasTools() { }
-        public void CreatePoolsMgr() { }
+        public void CreatePoolsMgr() => PoolsMgr.getInstance();
         public void CreateEffectManager() { }
         public Component? AddSceneMusic(SceneObject sceneRoot, string clipName) => null;
     }
