@@ -14,19 +14,20 @@ public interface IPointerOverUI
 /// </summary>
 public static class PointerOverUI
 {
-    private static IPointerOverUI _current = NotBuilt.Instance;
+    private static NotBuilt _standIn = new();
+    private static IPointerOverUI _current = _standIn;
 
     /// <summary>Setting null puts back the stand-in.</summary>
-    public static IPointerOverUI Current { get => _current; set => _current = value ?? NotBuilt.Instance; }
+    public static IPointerOverUI Current { get => _current; set => _current = value ?? _standIn; }
 
     static PointerOverUI()
     {
-        EnginePlayer.Ended += () => _current = NotBuilt.Instance;
+        // Each player starts with a stand-in that has not spoken yet.
+        EnginePlayer.Ended += () => _current = _standIn = new NotBuilt();
     }
 
     private sealed class NotBuilt : IPointerOverUI
     {
-        public static readonly NotBuilt Instance = new();
         private bool _told;
 
         public bool IsPointerOverUI()
