@@ -26,7 +26,9 @@ public sealed class MoveManager : Singleton<MoveManager>
     [DoNotToLua] public readonly List<int> _listData = new();
 
     private readonly Dictionary<Transform, int> _idByTransform = new(ReferenceEqualityComparer.Instance);
-    private readonly List<int> _walk = new();
+    // The map's moves in a dense list, so that the frame's snapshot is one block copy.
+    private readonly List<(int Id, MoveTargetData Data)> _order = new();
+    private readonly List<(int Id, MoveTargetData Data)> _walk = new();
 
     private static readonly CreateCellDelegate MakeRecord = static () => new MoveTargetData();
 
@@ -45,6 +47,9 @@ public sealed class MoveManager : Singleton<MoveManager>
             data = TakeRecord();
             key = ++id;
             workerDic[key] = data;
+            data.workerId = key;
+            data.walkIndex = _order.Count;
+            _order.Add((key, data));
             _idByTransform[tf] = key;
         }
         data.tfPlayer = tf;
@@ -83,20 +88,29 @@ public sealed class MoveManager : Singleton<MoveManager>
     /// <summary>Forgets every move at once; the records are not returned, so the pool makes new ones.</summary>
     public void ClearWorker()
     {
+        foreach (var data in workerDic.Values)
+        {
+            data.workerId = 0;
+            data.walkIndex = -1;
+        }
         workerDic.Clear();
+        _order.Clear();
         _idByTransform.Clear();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Step(Time.FrameTime);
+
+    internal void Step(float frameTime)
     {
-        deltaTime = Time.FrameTime;
+        deltaTime = frameTime;
         _listData.Clear();
         _walk.Clear();
-        foreach (int key in workerDic.Keys) _walk.Add(key);
+        _walk.AddRange(_order);
         for (int i = 0; i < _walk.Count; i++)
         {
-            int key = _walk[i];
-            if (!workerDic.TryGetValue(key, out var data) || !data.bStartMove) continue;
+            var (key, data) = _walk[i];
+            // A record that left the map during the walk (or came back under another id) is not this move any more.
+            if (data.workerId != key || !data.bStartMove) continue;
             data.useTime -= deltaTime;
             var tf = data.tfPlayer;
             if (!EngineObject.Live(tf))
@@ -144,6 +158,16 @@ public sealed class MoveManager : Singleton<MoveManager>
     private void Forget(int key, MoveTargetData data)
     {
         workerDic.Remove(key);
+        data.workerId = 0;
+        int at = data.walkIndex;
+        if (at >= 0 && at < _order.Count && _order[at].Data == data)
+        {
+            var last = _order[^1];
+            _order[at] = last;
+            last.Data.walkIndex = at;
+            _order.RemoveAt(_order.Count - 1);
+        }
+        data.walkIndex = -1;
         if (data.tfPlayer is { } tf && _idByTransform.TryGetValue(tf, out int mapped) && mapped == key) _idByTransform.Remove(tf);
         data.tfPlayer = null;
         data.onFinish = null;

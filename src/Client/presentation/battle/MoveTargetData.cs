@@ -19,4 +19,10 @@ public sealed class MoveTargetData : PoolsCellBase
     public float useTime;
     public MoveComplete? onFinish;
     public int iParam;
+
+    /// <summary>The id the record is stored under in the move map; 0 while it is in none.</summary>
+    internal int workerId;
+
+    /// <summary>Where the record sits in the manager's walk order.</summary>
+    internal int walkIndex = -1;
 }
