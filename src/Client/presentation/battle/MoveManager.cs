@@ -168,7 +168,8 @@ public sealed class MoveManager : Singleton<MoveManager>
             _order.RemoveAt(_order.Count - 1);
         }
         data.walkIndex = -1;
-        if (data.tfPlayer is { } tf && _idByTransform.TryGetValue(tf, out int mapped) && mapped == key) _idByTransform.Remove(tf);
+        // The object's entry names this move unless the object has moved on to a newer one.
+        if (data.tfPlayer is { } tf && _idByTransform.Remove(tf, out int mapped) && mapped != key) _idByTransform[tf] = mapped;
         data.tfPlayer = null;
         data.onFinish = null;
     }

@@ -19,10 +19,13 @@ public sealed class PoolsCellList : IReadOnlyCollection<PoolsCellBase>
     /// <summary>Appends the cell; false when it is already a member.</summary>
     public bool Add(PoolsCellBase cell)
     {
-        if (_slots.ContainsKey(cell)) return false;
-        if (_end == _items.Length) MakeRoom();
+        if (_end == _items.Length)
+        {
+            if (_slots.ContainsKey(cell)) return false;
+            MakeRoom();
+        }
+        if (!_slots.TryAdd(cell, _end)) return false;
         _items[_end] = cell;
-        _slots.Add(cell, _end);
         _end++;
         return true;
     }
