@@ -6,6 +6,7 @@ public interface IPresentationStartup
     /// <summary>Fetches the sprite atlas tools, creating them on "Singleton".</summary>
     void CreateSpriteAtlasTools();
 
+    /// <summary>Fetches the cell pools, creating them on "Singleton".</summary>
     void CreatePoolsMgr();
 
     /// <summary>Creates the effect manager and initialises it.</summary>
@@ -15,7 +16,7 @@ public interface IPresentationStartup
     Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
 }
 
-/// <summary>Where the shell reaches the presentation: the scene music is real; the managers do not exist yet and nothing is created for them.</summary>
+/// <summary>Where the shell reaches the presentation: the scene music and the cell pools are real; the atlas tools and the effect manager do not exist yet.</summary>
 public static class PresentationStartup
 {
     private static IPresentationStartup _current = Default.Instance;
@@ -26,7 +27,7 @@ public static class PresentationStartup
     {
         public static readonly Default Instance = new();
         public void CreateSpriteAtlasTools() { }
-        public void CreatePoolsMgr() { }
+        public void CreatePoolsMgr() => PoolsMgr.getInstance();
         public void CreateEffectManager() { }
 
         public Component? AddSceneMusic(SceneObject sceneRoot, string clipName)
