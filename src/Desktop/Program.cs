@@ -105,7 +105,7 @@ public static class Program
     /// </summary>
     private static void RunFrames(EnginePlayer player, IBackend backend, DesktopOptions options, Action<string> capture, CancellationToken stop)
     {
-        for (int ran = 0; ; )
+        for (int ran = 0; ;)
         {
             bool last = options.Frames is int frames && ran + 1 >= frames;
             if (last && options.Screenshot is not null) capture(options.Screenshot);

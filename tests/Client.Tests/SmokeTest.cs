@@ -1,2 +1,3 @@
 namespace Client.Tests;
+
 public class SolutionBuilds { [Fact] public void Runs() => Assert.True(true); }

@@ -3,9 +3,6 @@ using Engine.RaylibBackend;
 
 namespace Engine.Raylib.Tests;
 
-// Inside namespace Engine the backend's namespace hides its class of the same name.
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>
 /// Windows open and close many times in one process. An X server resets when its last client leaves and
 /// refuses connections meanwhile; raylib crashes the process on that refusal, so the display must not reset

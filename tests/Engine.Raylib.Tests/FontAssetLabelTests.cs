@@ -3,8 +3,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>A label whose style names a font asset is drawn from that asset's atlas, where its layout says.</summary>
 public sealed class FontAssetLabelTests : IDisposable
 {

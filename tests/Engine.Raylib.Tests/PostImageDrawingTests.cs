@@ -3,8 +3,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>A camera image hook on a real window: 100 pixels a unit, the world origin at the middle of 1136 × 640.</summary>
 public sealed class PostImageDrawingTests : IDisposable
 {

@@ -4,8 +4,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>
 /// The sample island on a real window: the built base map and terrain pictures beside the program, the town's
 /// grid drawn from them as the sample scripts do, and a camera over the island's southern shore, 100 pixels a

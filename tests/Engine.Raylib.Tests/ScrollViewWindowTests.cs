@@ -2,10 +2,9 @@ using System.Numerics;
 using Engine.Testing;
 using Engine.Widgets;
 
-namespace Engine.Raylib.Tests;
-
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
 using Canvas = Engine.Widgets.Canvas;
+
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// A scroll view on a real window, driven by scripted wheel notches through the event system: a 200 × 100 masked

@@ -1,9 +1,7 @@
+using Engine.RaylibBackend;
 using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
-
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-using Engine.RaylibBackend;
 
 /// <summary>Sound through raylib's device, where one opens (under Xvfb miniaudio may fall back to a silent one).</summary>
 public class SoundDeviceTests

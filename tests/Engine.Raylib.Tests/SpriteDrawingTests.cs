@@ -4,8 +4,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>
 /// A player on a real window: the cameras' sorted lists are drawn before the GUI. The camera shows 100 pixels a
 /// unit with the world origin at the middle of the 1136 × 640 screen, so a sprite of 100 pixels per unit is

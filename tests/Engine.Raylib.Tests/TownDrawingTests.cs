@@ -3,8 +3,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>
 /// A small town on a real window: a 20 × 20 isometric tile layer (cells 1 × 0.5) with a pond of sea cells, a
 /// building over a tile and a mirrored walker. The camera shows 100 pixels a unit with world (0, 5) at the

@@ -3,10 +3,9 @@ using ContentBuilder;
 using Engine.Testing;
 using Engine.Widgets;
 
-namespace Engine.Raylib.Tests;
-
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
 using Canvas = Engine.Widgets.Canvas;
+
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// A screen-overlay canvas on a real window, in screen pixels with the origin at the bottom-left (the shot's rows

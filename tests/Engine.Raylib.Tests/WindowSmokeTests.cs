@@ -1,8 +1,5 @@
 namespace Engine.Raylib.Tests;
 
-// Inside namespace Engine the backend's namespace hides its class of the same name.
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>A real window (under Xvfb in CI): what is drawn shows up in the screenshot, where it was asked for.</summary>
 public class WindowSmokeTests
 {

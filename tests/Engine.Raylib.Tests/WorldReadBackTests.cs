@@ -3,8 +3,6 @@ using Engine.Testing;
 
 namespace Engine.Raylib.Tests;
 
-using WindowBackend = Engine.RaylibBackend.RaylibBackend;
-
 /// <summary>
 /// Read-back, render textures, particles and trails on a real window. The camera shows 100 pixels a unit with
 /// the world origin at the middle of the 1136 × 640 screen.

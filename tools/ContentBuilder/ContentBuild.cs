@@ -1,5 +1,5 @@
-using Google.Protobuf;
 using Engine;
+using Google.Protobuf;
 
 namespace ContentBuilder;
 

@@ -128,13 +128,13 @@ public sealed class ClipPlayback
                     if (target.Renderer is { IsAlive: true } r) r.OwnMaterial.SetFloat(c.MaterialProperty!, c.Curve!.Evaluate(time));
                     break;
                 case ClipProperty.LocalEulerZ:
-                    {
-                        var t = target.Transform!;
-                        var e = t.LocalEulerAngles;
-                        float z = c.Curve!.Evaluate(time);
-                        t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, z * EngineMath.Deg2Rad);
-                        break;
-                    }
+                {
+                    var t = target.Transform!;
+                    var e = t.LocalEulerAngles;
+                    float z = c.Curve!.Evaluate(time);
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, z * EngineMath.Deg2Rad);
+                    break;
+                }
             }
         }
         Flush(placing, position, moved, scale, scaled);

@@ -265,25 +265,25 @@ public sealed class ParticleSystem : Behaviour
         var shape = Shape;
         if (!shape.Enabled) { local = Vector3.Zero; direction = Vector3.UnitY; }
         else switch (shape.Kind)
-        {
-            case ParticleShapeKind.Sphere:
-                direction = Vector3.Normalize(new Vector3(Signed(), Signed(), Signed()) + new Vector3(1e-4f, 0, 0));
-                local = direction * shape.Radius * Next01();
-                break;
-            case ParticleShapeKind.Circle:
-                float angle = Next01() * MathF.Tau;
-                direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0);
-                local = direction * shape.Radius * Next01();
-                break;
-            case ParticleShapeKind.Box:
-                local = new Vector3(Signed() * shape.Scale.X, Signed() * shape.Scale.Y, Signed() * shape.Scale.Z) * 0.5f;
-                direction = Vector3.UnitY;
-                break;
-            default:
-                local = new Vector3(Signed() * shape.Radius, 0, 0);
-                direction = Vector3.UnitY;
-                break;
-        }
+            {
+                case ParticleShapeKind.Sphere:
+                    direction = Vector3.Normalize(new Vector3(Signed(), Signed(), Signed()) + new Vector3(1e-4f, 0, 0));
+                    local = direction * shape.Radius * Next01();
+                    break;
+                case ParticleShapeKind.Circle:
+                    float angle = Next01() * MathF.Tau;
+                    direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0);
+                    local = direction * shape.Radius * Next01();
+                    break;
+                case ParticleShapeKind.Box:
+                    local = new Vector3(Signed() * shape.Scale.X, Signed() * shape.Scale.Y, Signed() * shape.Scale.Z) * 0.5f;
+                    direction = Vector3.UnitY;
+                    break;
+                default:
+                    local = new Vector3(Signed() * shape.Radius, 0, 0);
+                    direction = Vector3.UnitY;
+                    break;
+            }
         _particles[_count++] = new Particle
         {
             Position = t.ToWorld(local),

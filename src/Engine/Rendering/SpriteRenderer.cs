@@ -137,7 +137,10 @@ public sealed class SpriteRenderer : Renderer
         var max = Vector3.Max(Vector3.Max(bl, tl), Vector3.Max(tr, br));
         into.Add(item with
         {
-            BottomLeft = bl, TopLeft = tl, TopRight = tr, BottomRight = br,
+            BottomLeft = bl,
+            TopLeft = tl,
+            TopRight = tr,
+            BottomRight = br,
             Matrix = world,
             WorldBounds = Bounds.FromMinMax(min, max),
         });

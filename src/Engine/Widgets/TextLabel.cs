@@ -77,7 +77,8 @@ public class TextLabel : Graphic
     /// <summary>The settings this label lays out with, for a rectangle of that size.</summary>
     public TextLayoutSettings LayoutSettings(Vector2 extents) =>
         new(DrawnFont, _fontSize, _style, _align, RichText, _lineSpacing, _horizontal, _vertical, extents,
-            RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f), Color) { Links = ReadsLinks };
+            RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f), Color)
+        { Links = ReadsLinks };
 
     protected virtual bool ReadsLinks => false;
 

@@ -1,5 +1,5 @@
-using Engine.Testing;
 using System.Numerics;
+using Engine.Testing;
 
 namespace Client.Tests.core;
 

@@ -1,6 +1,6 @@
-using Engine.Testing;
 using System.Text;
 using Engine;
+using Engine.Testing;
 
 namespace Client.Tests.Core;
 

@@ -1,5 +1,5 @@
-using Engine.Testing;
 using Engine;
+using Engine.Testing;
 using EventManager;
 using Utils;
 

@@ -40,91 +40,91 @@ public sealed class AudioSourceTests : IDisposable
         switch (scenario)
         {
             case "two sources in one frame":
-                {
-                    var a = Source(shortClip, "A");
-                    var b = Source(shortClip, "B");
-                    a.Play(); b.Play();
-                    _world.Step();
-                    Assert.Equal([a, b], _world.LastFrame.Sounds.Where(e => e.Kind == SoundEventKind.Play).Select(e => e.Source));
-                    Assert.All(_world.LastFrame.Sounds, e => Assert.Same(shortClip, e.Clip));
-                    Assert.True(a.IsPlaying && b.IsPlaying);
-                    break;
-                }
+            {
+                var a = Source(shortClip, "A");
+                var b = Source(shortClip, "B");
+                a.Play(); b.Play();
+                _world.Step();
+                Assert.Equal([a, b], _world.LastFrame.Sounds.Where(e => e.Kind == SoundEventKind.Play).Select(e => e.Source));
+                Assert.All(_world.LastFrame.Sounds, e => Assert.Same(shortClip, e.Clip));
+                Assert.True(a.IsPlaying && b.IsPlaying);
+                break;
+            }
             case "delayed":
-                {
-                    var s = Source(shortClip);
-                    s.Play(0.5f);
-                    _world.Step(3);                       // 0.3 s
-                    Assert.False(s.IsPlaying);
-                    Assert.Equal(0, Count(SoundEventKind.Play));
-                    _world.Step(3);                       // 0.6 s
-                    Assert.True(s.IsPlaying);
-                    Assert.InRange(s.Position, 0.05f, 0.15f);
-                    _world.Step(2);                       // 0.8 s
-                    Assert.True(s.IsPlaying);
-                    _world.Step(2);                       // 1.0 s: past 0.9
-                    Assert.False(s.IsPlaying);
-                    break;
-                }
+            {
+                var s = Source(shortClip);
+                s.Play(0.5f);
+                _world.Step(3);                       // 0.3 s
+                Assert.False(s.IsPlaying);
+                Assert.Equal(0, Count(SoundEventKind.Play));
+                _world.Step(3);                       // 0.6 s
+                Assert.True(s.IsPlaying);
+                Assert.InRange(s.Position, 0.05f, 0.15f);
+                _world.Step(2);                       // 0.8 s
+                Assert.True(s.IsPlaying);
+                _world.Step(2);                       // 1.0 s: past 0.9
+                Assert.False(s.IsPlaying);
+                break;
+            }
             case "silent for two seconds":
-                {
-                    var s = Source(Clip(5f));
-                    s.Volume = 0;
-                    s.Play();
-                    _world.Step(20);
-                    Assert.True(s.IsPlaying);
-                    s.Volume = 1;
-                    _world.Step();
-                    Assert.InRange(s.Position, 1.95f, 2.05f);
-                    Assert.Equal(1f, Assert.Single(_world.LastFrame.Sounds, e => e.Kind == SoundEventKind.Volume).Value);
-                    break;
-                }
+            {
+                var s = Source(Clip(5f));
+                s.Volume = 0;
+                s.Play();
+                _world.Step(20);
+                Assert.True(s.IsPlaying);
+                s.Volume = 1;
+                _world.Step();
+                Assert.InRange(s.Position, 1.95f, 2.05f);
+                Assert.Equal(1f, Assert.Single(_world.LastFrame.Sounds, e => e.Kind == SoundEventKind.Volume).Value);
+                break;
+            }
             case "muted":
-                {
-                    var s = Source(shortClip);
-                    s.Play();
-                    _world.Step();
-                    s.Mute = true;
-                    _world.Step();
-                    Assert.Equal(1f, Assert.Single(_world.LastFrame.Sounds).Value);
-                    Assert.Equal(SoundEventKind.Mute, _world.LastFrame.Sounds[0].Kind);
-                    _world.Step();
-                    Assert.True(s.IsPlaying);
-                    Assert.InRange(s.Position, 0.15f, 0.25f);
-                    break;
-                }
+            {
+                var s = Source(shortClip);
+                s.Play();
+                _world.Step();
+                s.Mute = true;
+                _world.Step();
+                Assert.Equal(1f, Assert.Single(_world.LastFrame.Sounds).Value);
+                Assert.Equal(SoundEventKind.Mute, _world.LastFrame.Sounds[0].Kind);
+                _world.Step();
+                Assert.True(s.IsPlaying);
+                Assert.InRange(s.Position, 0.15f, 0.25f);
+                break;
+            }
             case "looping":
-                {
-                    var s = Source(shortClip);
-                    s.Loop = true;
-                    s.Play();
-                    _world.Step(25);
-                    Assert.True(s.IsPlaying);
-                    Assert.InRange(s.Position, 0f, 0.4f);
-                    Assert.Equal(0, Count(SoundEventKind.Stop));
-                    break;
-                }
+            {
+                var s = Source(shortClip);
+                s.Loop = true;
+                s.Play();
+                _world.Step(25);
+                Assert.True(s.IsPlaying);
+                Assert.InRange(s.Position, 0f, 0.4f);
+                Assert.Equal(0, Count(SoundEventKind.Stop));
+                break;
+            }
             case "time scale 0":
-                {
-                    var s = Source(Clip(1f));
-                    s.Play(0.2f);
-                    Time.TimeScale = 0;
-                    _world.Step(5);
-                    Assert.True(s.IsPlaying);
-                    Assert.InRange(s.Position, 0.25f, 0.35f);
-                    break;
-                }
+            {
+                var s = Source(Clip(1f));
+                s.Play(0.2f);
+                Time.TimeScale = 0;
+                _world.Step(5);
+                Assert.True(s.IsPlaying);
+                Assert.InRange(s.Position, 0.25f, 0.35f);
+                break;
+            }
             case "ends by itself":
-                {
-                    var s = Source(shortClip);
-                    s.Play();
-                    _world.Step(4);
-                    Assert.True(s.IsPlaying);
-                    _world.Step();
-                    Assert.False(s.IsPlaying);
-                    Assert.Equal(1, Count(SoundEventKind.Stop));
-                    break;
-                }
+            {
+                var s = Source(shortClip);
+                s.Play();
+                _world.Step(4);
+                Assert.True(s.IsPlaying);
+                _world.Step();
+                Assert.False(s.IsPlaying);
+                Assert.Equal(1, Count(SoundEventKind.Stop));
+                break;
+            }
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class FileUrlTests : IDisposable
     public void A_local_file_is_read_on_a_later_frame_or_at_a_blocking_wait()
     {
         string path = Path.Combine(_world.Root, "persistent with space.xml");
-        byte[] content = [0xEF, 0xBB, 0xBF, .."<root>行</root>"u8];
+        byte[] content = [0xEF, 0xBB, 0xBF, .. "<root>行</root>"u8];
         File.WriteAllBytes(path, content);
 
         using var framed = WebRequest.Get("file://" + path);
