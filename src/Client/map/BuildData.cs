@@ -50,6 +50,7 @@ public sealed class BuildsManager : Utils.Singleton<BuildsManager>
 }
 
 /// <summary>The view of a building on the map; only its sorting, for a view without a simplified look, is here yet.</summary>
+[TemplateComponent]
 public sealed class BuildMono : Component
 {
     /// <summary>The sorting order last applied; −1 before any.</summary>
