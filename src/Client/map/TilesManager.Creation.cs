@@ -27,7 +27,7 @@ public sealed partial class TilesManager
         var map = MapData.getInstance();
         if (map is null || drawTiles is null || drawTileMap is null)
         {
-            EngineLog.Error("CreateTile_FromMapData: the map data, the terrain or InitMap is missing.");
+            EngineLog.Warning("CreateTile_FromMapData: the map data, the terrain or InitMap is missing.");
             return;
         }
         _creatingFromMapData = true;
