@@ -84,7 +84,20 @@ public sealed partial class TilesManager
         placeholder.Transform.LocalScale = defaultScale;
         placeholder.Transform.LocalPosition = CellPoint(x, y, 0);
         tile.SceneItemParent = placeholder;
+        _placeholders.Add(placeholder);
         ScriptEvents.Host.CallLuaFuncParam("LoadingWin:OnStartLoadLock", c.ToString(), k);
+    }
+
+    // Placeholders are no pool's copies: handed to a lock pool when the map is torn down, they would come back
+    // out of it as empty lock models in the next town.
+    private readonly HashSet<SceneObject> _placeholders = new();
+
+    /// <summary>Destroys the cell's placeholder scenery, if it has one, before the cell is torn down.</summary>
+    private void DropPlaceholder(Tile tile)
+    {
+        if (tile.SceneItemParent is not { } go || !_placeholders.Remove(go)) return;
+        if (EngineObject.Live(go)) EngineObject.Destroy(go);
+        tile.SceneItemParent = null;
     }
 
     private static string ModelName(int x, int y, int model) =>

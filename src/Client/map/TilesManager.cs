@@ -225,9 +225,11 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     {
         foreach (var tile in dicTiles.Values)
         {
+            DropPlaceholder(tile);
             tile.ReleaseModelObjects();
             tile.Destory();
         }
+        _placeholders.Clear();
         dicTiles.Clear();
     }
 

@@ -346,6 +346,12 @@ public sealed class TownCreationTests : IDisposable
         Assert.Same(placeholder, Tiles.GetTile(4, 6)!.SceneItemParent);   // kept, although its model came
         Tiles.CreateLock(7, 3012);
         Assert.Equal(-140, Tiles.GetTile(30, 12)!.SceneItemParent!.Transform.LocalPosition.Z);
+
+        // Torn down, the placeholder goes, and does not join the lock pool.
+        Tiles.ClearDataForFriend();
+        Town.W.World.Step();
+        Assert.False(placeholder.IsAlive);
+        Assert.DoesNotContain(placeholder, Pools.pool["lockmod_7"].list_unactive);
     }
 
     [Fact]
@@ -391,11 +397,14 @@ public sealed class TownCreationTests : IDisposable
         Pool("7001");
         Pool("9105");
         Pool("1205");
+        bool? afterFirstPhase = null;
+        Tiles.onCreated = go => afterFirstPhase ??= go is null ? null : Town.W.Log.Has(LogKind.Information, "CreateTile_FromMapData 5");
         Tiles.CreateTile_FromMapData(0);
         Town.W.World.Step(3);
 
         Assert.Equal(1, Completions);
         Assert.Equal(4, Tiles.createdCount);
+        Assert.True(afterFirstPhase);   // the lock pool's report during the first phase started nothing
         Assert.Contains(("LoadingWin:OnCreatedComplete", "", 4), _events.Raised);
         Assert.NotNull(BuildsManager.getInstance()!.GetCreatingBuild(77));
     }
