@@ -35,7 +35,7 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
     {
         var map = ReadPackage();
         Assert.Equal(10000, map.ListCell.Count);
-        Assert.Equal([(1, 5246, 1001), (2, 4753, -1002), (3, 5357, 1001)], map.ListBuild.Select(b => (b.Id, b.Pos, b.Prefabid)));
+        Assert.Equal([(1, 6060, 1001), (2, 6262, -1002), (3, 6460, 1001)], map.ListBuild.Select(b => (b.Id, b.Pos, b.Prefabid)));
         Assert.True(map.HasVsn);
         Assert.All(map.ListCell, c => Assert.Equal(MapData.BYTE_SIZE, c.Info.Length));
 
@@ -53,9 +53,9 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
         byte B(int x, int y, ByteDataType type) => cells[x * 100 + y][(int)type];
         // The town on it: a locked block's origin carries its model (byte = value + 1, the near flag adds 128), its
         // other cells model 0; a special area's cells 125; floors in the road byte (model − 6999); fences value + 1.
-        Assert.Equal([6, 1, 1, 1], new[] { (62, 56), (63, 56), (62, 57), (63, 57) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
-        Assert.Equal([134, 129], new[] { (64, 56), (65, 57) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
-        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(126, B(56 + i / 2, 40 + i % 2, ByteDataType.Lock)));
+        Assert.Equal([6, 1, 1, 1], new[] { (54, 46), (55, 46), (54, 47), (55, 47) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
+        Assert.Equal([134, 129], new[] { (54, 48), (55, 49) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(126, B(51 + i / 2, 45 + i % 2, ByteDataType.Lock)));
         Assert.Equal(2, B(54, 54, ByteDataType.Road));
         Assert.Equal(22, B(43, 44, ByteDataType.Fence));
         Assert.Equal(0, B(50, 50, ByteDataType.Lock));

@@ -75,7 +75,7 @@ public class DesktopProgramTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
         // Both phases of the town: two lock models the scripts load, six other groups the map loads.
-        Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 6256", run.Output);
+        Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }

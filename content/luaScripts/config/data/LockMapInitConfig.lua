@@ -8,10 +8,10 @@ LockMapInitConfig = {
     },
     -- origin key (x * 100 + y) = { width, height, model id }
     specials = {
-        [5640] = { 3, 2, 8001 },
+        [5145] = { 3, 2, 8001 },
     },
     -- origin keys of the 2 x 2 blocks being unlocked
-    unlocking = { 4456 },
+    unlocking = { 4654 },
 }
 
 function LockMapInitConfig.Apply()
