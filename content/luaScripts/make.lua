@@ -11,6 +11,7 @@ ___dynamic_lua_mono_table___ = {}
 -- Each name runs as "luaScripts/config/data/" .. name .. ".lua".
 ___lua_config_path___ = {
     "GameConfig",
+    "LockMapInitConfig",
 }
 
 -- Window name = { layer, template, controller folder under "luaScripts/mono/", in the game world, full screen }.

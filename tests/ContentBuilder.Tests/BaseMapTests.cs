@@ -35,7 +35,7 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
     {
         var map = ReadPackage();
         Assert.Equal(10000, map.ListCell.Count);
-        Assert.Empty(map.ListBuild);
+        Assert.Equal([(1, 6060, 1001), (2, 6262, -1002), (3, 6460, 1001)], map.ListBuild.Select(b => (b.Id, b.Pos, b.Prefabid)));
         Assert.True(map.HasVsn);
         Assert.All(map.ListCell, c => Assert.Equal(MapData.BYTE_SIZE, c.Info.Length));
 
@@ -50,9 +50,16 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
         var row = Enumerable.Range(50, 50).Select(x => At(x, 50).Type).ToArray();
         Assert.Equal(row.OrderByDescending(t => t).ToArray(), row);
         Assert.Contains((int)TileType.Beach, row);
-        // No cell is locked; the painted terrain stored its pictures by position (byte = index + 1).
-        Assert.All(cells, b => Assert.Equal(0, b[(int)ByteDataType.Lock]));
         byte B(int x, int y, ByteDataType type) => cells[x * 100 + y][(int)type];
+        // The town on it: a locked block's origin carries its model (byte = value + 1, the near flag adds 128), its
+        // other cells model 0; a special area's cells 125; floors in the road byte (model − 6999); fences value + 1.
+        Assert.Equal([6, 1, 1, 1], new[] { (54, 46), (55, 46), (54, 47), (55, 47) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
+        Assert.Equal([134, 129], new[] { (54, 48), (55, 49) }.Select(c => (int)B(c.Item1, c.Item2, ByteDataType.Lock)));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(126, B(51 + i / 2, 45 + i % 2, ByteDataType.Lock)));
+        Assert.Equal(2, B(54, 54, ByteDataType.Road));
+        Assert.Equal(22, B(43, 44, ByteDataType.Fence));
+        Assert.Equal(0, B(50, 50, ByteDataType.Lock));
+        // The painted terrain stored its pictures by position (byte = index + 1).
         int waterR = TerrainTiles.Lands[0].RandomCount, grassR = TerrainTiles.Lands[2].RandomCount;
         Assert.InRange(B(50, 50, ByteDataType.Grass), 1, grassR);
         Assert.InRange(B(1, 1, ByteDataType.Water), 1, waterR);

@@ -91,7 +91,9 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
                 // The client asks for the last segment, a material package (".ab") for its material (".mat") by the
                 // material's own spelling of the same name.
                 string segment = name[(name.LastIndexOf('/') + 1)..];
-                string expected = segment.EndsWith(".ab", StringComparison.Ordinal) ? segment[..^3] + ".mat" : segment;
+                // A model's template goes by its root, the model id, which names the copies its pool hands out.
+                string expected = segment.EndsWith(".ab", StringComparison.Ordinal) ? segment[..^3] + ".mat"
+                    : segment.EndsWith(".prefab", StringComparison.Ordinal) ? segment[..^7] : segment;
                 Assert.Equal(expected, package.MainAsset?.Name, ignoreCase: segment.EndsWith(".ab", StringComparison.Ordinal));
                 if (segment.EndsWith(".ab", StringComparison.Ordinal)) Assert.IsType<Material>(package.MainAsset);
             }

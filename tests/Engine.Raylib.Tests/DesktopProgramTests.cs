@@ -90,13 +90,16 @@ public class DesktopProgramTests
     }
 
     [Fact]
-    public void HeadlessRunStartsTheSampleScriptsUpToTheLoginWithoutErrors()
+    public void HeadlessRunStartsTheSampleScriptsAndBuildsTheSampleTownWithoutErrors()
     {
         using var temp = new TempFolder();
-        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "60");
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "150");
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
+        // Both phases of the town: two lock models the scripts load, six other groups the map loads.
+        Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
+        Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 

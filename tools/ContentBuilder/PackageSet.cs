@@ -43,6 +43,7 @@ internal static class PackageSet
             writer.AddMain(material + ".mat", "material", System.Text.Encoding.UTF8.GetBytes("{\"shader\":\"Sprites/Default\",\"renderQueue\":3000}"));
             plans.Add(new Plan($"resources/shaders/{material.ToLowerInvariant()}.ab", WithHead: true, writer));
         }
+        plans.AddRange(TownModels.Plans());
         return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
     }
 

@@ -31,12 +31,12 @@ function LoginController.LoadMap()
     end, true)
 end
 
--- The cells and their terrain as the map data holds them; the town's buildings come later.
+-- The town as the map data holds it: the configuration first, then the cells, and the models as they load.
 function LoginController.ShowMap()
     TilesManager:Init()
+    LockMapInitConfig.Apply()
     TilesManager:InitMap(100, 100)
-    TilesManager:InitTile_FromMapBase()
-    TilesManager:UpdateSea()
+    TilesManager:CreateTile_FromMapData(0)
 end
 
 function LoginController.OnSocketConnectOK(go)
@@ -66,6 +66,24 @@ function LoginController.FetchPicture()
         print("DownloadTexture " .. code)
     end)
 end
+
+-- The lock models are the scripts' to load; each is reported whether it loaded or not, so the town completes.
+function LoginController.OnStartLoadLock(go)
+    local data = ComponentData.Get(go)
+    local model = tonumber(data.Text)
+    print("LoadingWin:OnStartLoadLock " .. data.Text .. " " .. tostring(data.Id))
+    AssetManager:loadPrefabAsync("Prefabs/Buildings/" .. data.Text .. ".prefab", function(prefab, id, s)
+        print("LoadingWin: lock model " .. tostring(id) .. " loaded " .. tostring(prefab ~= nil))
+        TilesManager:LoadLockCompletForLua(prefab, id)
+    end, model, "")
+end
+
+function LoginController.OnCreatedComplete(go)
+    print("LoadingWin:OnCreatedComplete " .. tostring(ComponentData.Get(go).Id))
+end
+
+UIManager.RegisterLuaFuncCall("LoadingWin:OnStartLoadLock", LoginController.OnStartLoadLock)
+UIManager.RegisterLuaFuncCall("LoadingWin:OnCreatedComplete", LoginController.OnCreatedComplete)
 
 UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnStartLogin)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectOK", LoginController.OnSocketConnectOK)

@@ -378,6 +378,22 @@ public sealed partial class Tile
         if (!GameDefine.IS_EDITOR) Map?.SetValue(idX, idY, ByteDataType.Fence, -1);
     }
 
+    /// <summary>
+    /// The fence and floor objects back to their pools when the map is torn down, without touching the map data:
+    /// the next town in the scene must not show them.
+    /// </summary>
+    internal void ReleaseModelObjects()
+    {
+        ReturnFence();
+        var floor = decorationPrefab;
+        decorationPrefab = null;
+        decorationSprite.Clear();
+        if (!isDecorationBaseTile || !EngineObject.Live(floor)) return;
+        string[] parts = floor!.Name.Split('_');
+        if (parts.Length >= 2 && Pools?.HasPool(parts[0]) == true) Pools.RecycleObj(parts[0], floor);
+        else EngineObject.Destroy(floor);
+    }
+
     /// <summary>The fence as the map data holds it, without an object and without writing back.</summary>
     internal void SetFenceFromMapData(int id, int perfabId)
     {

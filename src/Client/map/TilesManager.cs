@@ -38,8 +38,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     [DoNotToLua] public List<Vector2Int> listDecorations = new();
     private Dictionary<int, Vector3[]> seaTiles = new();
     public Vector3Int[] neighoubrs = [];
-    // The editor's lock cursor comes with the locked areas.
-    private Tile? editlockTile = null;
+    private SceneObject? editlockTile;
     private int _width, _height;
 
     [DoNotToLua] public readonly Dictionary<int, List<BuildData_WaitForLoad>> _dicLockWait = new();
@@ -56,7 +55,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
 
     public bool IsInit => bInit;
     public Dictionary<int, Vector3[]> Sea => seaTiles;
-    public Tile? EditLockTile => editlockTile;
+    public SceneObject? EditLockTile => editlockTile;
     public int Width => _width;
     public int Height => _height;
     public SceneObject? MotherLand => drawTiles?.MotherLand;
@@ -80,6 +79,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
         seaCreator = new SeaCreator();
         aStar = new AStar();
         neighoubrs = [new(1, 1, 0), new(0, 1, 0), new(-1, 1, 0), new(-1, 0, 0), new(-1, -1, 0), new(0, -1, 0), new(1, -1, 0), new(1, 0, 0)];
+        if (GameDefine.IS_EDITOR && !EngineObject.Live(editlockTile)) CreateEditLockTile();
     }
 
     public void InitMap(int width, int height)
@@ -223,7 +223,13 @@ public sealed partial class TilesManager : Singleton<TilesManager>
 
     private void DestroyTiles()
     {
-        foreach (var tile in dicTiles.Values) tile.Destory();
+        foreach (var tile in dicTiles.Values)
+        {
+            DropPlaceholder(tile);
+            tile.ReleaseModelObjects();
+            tile.Destory();
+        }
+        _placeholders.Clear();
         dicTiles.Clear();
     }
 

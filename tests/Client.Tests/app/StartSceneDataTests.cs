@@ -64,7 +64,7 @@ public sealed class StartSceneDataTests : IDisposable
         }
         // the plane under the map that the camera's corner rays meet
         var down = SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>()!.RayThroughScreenPoint(Vector2.Zero);
-        Assert.True(Physics3D.CastRay(down, 800, Layers.Mask("SeaHorizontal"), out _));
+        Assert.True(Physics3D.CastRay(down, 2000, Layers.Mask("SeaHorizontal"), out _));   // the camera stands 1,000 back
         Assert.NotNull(SceneObject.Find("Scene/Cameras/UICamera")!.Get<Camera>());
         Assert.NotNull(SceneObject.Find(LoadingTipCanvas.ObjectPath)!.Get<LoadingTipCanvas>());
         // The scene's own UI root is the one the start scene keeps: none is made beside it.

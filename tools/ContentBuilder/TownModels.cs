@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The town's model objects: one package "resources/prefabs/buildings/&lt;model id&gt;.prefab" each, as the map loads
+/// "Prefabs/Buildings/&lt;model id&gt;.prefab", holding the object template and the pictures it shows, drawn in code.
+/// A picture is 100 pixels a cell wide (one unit), its pivot in the middle.
+/// </summary>
+internal static class TownModels
+{
+    public const string Folder = "resources/prefabs/buildings";
+
+    /// <summary>The lock models, the expansion model, the special area's model, the floor and the buildings.</summary>
+    public static readonly int[] LockModels = [5, 6];
+    public const int SpecialModel = 8001, FloorModel = 7001;
+    public static readonly int[] BuildingModels = [1001, 1002];
+    /// <summary>The fence set of the second fence type: models 9101 to 9116, one per stored variant.</summary>
+    public static IEnumerable<int> FenceModels => Enumerable.Range(9101, 16);
+
+    public static IEnumerable<(string Name, Canvas Picture)> Pictures()
+    {
+        yield return ("trees_green", Trees(Rgba.Hex(0x2f7d32), Rgba.Hex(0x1b5e20)));
+        yield return ("trees_autumn", Trees(Rgba.Hex(0xd08a2a), Rgba.Hex(0x9c5a17)));
+        yield return ("sign", Sign());
+        yield return ("scaffold", Scaffold());
+        yield return ("rocks", Rocks());
+        yield return ("floor", Floor());
+        yield return ("fence", FencePiece());
+        yield return ("house", House());
+    }
+
+    /// <summary>Each template by its model id as file name.</summary>
+    public static IEnumerable<(string Name, string Json)> Templates()
+    {
+        yield return ("5", Model("5", Part("trees", "trees_green", 0, 0.45f), Part("sign", "sign", 0.35f, 0.1f)));
+        yield return ("6", Model("6", Part("trees", "trees_autumn", 0, 0.45f), Part("sign", "sign", 0.35f, 0.1f)));
+        yield return ("kuojian", Model("kuojian", Part("scaffold", "scaffold", 0, 0.45f)));
+        yield return (SpecialModel.ToString(), Model(SpecialModel.ToString(), Part("rocks", "rocks", 0.5f, 0.5f)));
+        yield return (FloorModel.ToString(), Model(FloorModel.ToString(), Part("floor", "floor", 0, 0)));
+        foreach (int m in FenceModels) yield return (m.ToString(), Model(m.ToString(), Part("fence", "fence", 0, 0.12f), build: true));
+        foreach (int m in BuildingModels) yield return (m.ToString(), Model(m.ToString(), Part("house", "house", 0, 0.35f), build: true));
+    }
+
+    private static string Model(string name, JsonObject part, bool build = false) => Model(name, [part], build);
+
+    private static string Model(string name, JsonObject a, JsonObject b) => Model(name, [a, b], false);
+
+    private static string Model(string name, JsonObject[] parts, bool build)
+    {
+        var root = new JsonObject { ["name"] = name };
+        if (build) root["components"] = new JsonArray(new JsonObject { ["type"] = "BuildMono" });
+        var children = new JsonArray();
+        foreach (var p in parts) children.Add(p);
+        root["children"] = children;
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    private static JsonObject Part(string name, string picture, float x, float y) => new()
+    {
+        ["name"] = name,
+        ["transform"] = new JsonObject { ["position"] = new JsonArray(x, y, 0) },
+        ["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "SpriteRenderer",
+            ["fields"] = new JsonObject { ["_sprite"] = new JsonObject { ["asset"] = picture } },
+        }),
+    };
+
+    /// <summary>Each model's package: its template as the main asset, then each picture it names as a sprite over a texture.</summary>
+    public static IEnumerable<PackageSet.Plan> Plans()
+    {
+        var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
+        foreach (var (name, json) in Templates())
+        {
+            var writer = new AssetPackageWriter();
+            string path = $"{Folder}/{name}.prefab";
+            writer.AddMain(PackageSet.AssetName(path), TemplateJson.TemplateKind, System.Text.Encoding.UTF8.GetBytes(json));
+            foreach (var (picture, canvas) in pictures)
+            {
+                if (!json.Contains($"\"{picture}\"", StringComparison.Ordinal)) continue;
+                writer.Add(picture, Sprite.Kind, System.Text.Encoding.UTF8.GetBytes($"{{\"texture\":\"{picture}_texture\"}}"));
+                writer.Add(picture + "_texture", Texture2D.Kind, PackageSet.Png(canvas));
+            }
+            yield return new PackageSet.Plan(path, WithHead: true, writer);
+        }
+    }
+
+    private static Canvas Trees(Rgba leaves, Rgba dark)
+    {
+        var c = new Canvas(200, 150);
+        c.FillPolygon([new(0, 100), new(100, 50), new(200, 100), new(100, 150)], Rgba.Hex(0x3f6f2a));
+        (float X, float Y, float R)[] trees = [(60, 70, 26), (140, 70, 26), (100, 48, 30), (100, 100, 28)];
+        foreach (var (x, y, r) in trees)
+        {
+            c.FillRect((int)x - 4, (int)y, 8, 26, Rgba.Hex(0x5b3a20));
+            c.FillCircle(x, y, r, dark);
+            c.FillCircle(x - 4, y - 5, r - 6, leaves);
+        }
+        return c;
+    }
+
+    private static Canvas Sign()
+    {
+        var c = new Canvas(36, 44);
+        c.FillRect(16, 18, 4, 26, Rgba.Hex(0x5b3a20));
+        c.FillRoundRect(2, 2, 32, 20, 3, Rgba.Hex(0x8a5a34));
+        c.FillRect(7, 9, 22, 3, Rgba.Hex(0xf3e6c4));
+        return c;
+    }
+
+    private static Canvas Scaffold()
+    {
+        var c = new Canvas(200, 150);
+        c.FillPolygon([new(0, 100), new(100, 50), new(200, 100), new(100, 150)], Rgba.Hex(0xb99a6a));
+        var wood = Rgba.Hex(0x9c6b3c);
+        foreach (float x in new[] { 40f, 100f, 160f })
+            c.Line(new Vector2(x, 120), new Vector2(x, 20), 6, wood);
+        c.Line(new Vector2(40, 60), new Vector2(160, 60), 5, wood);
+        c.Line(new Vector2(40, 100), new Vector2(160, 30), 4, wood);
+        return c;
+    }
+
+    private static Canvas Rocks()
+    {
+        var c = new Canvas(250, 150);
+        c.FillPolygon([new(0, 75), new(150, 0), new(250, 50), new(100, 150)], Rgba.Hex(0x7a7364));
+        (float X, float Y, float R)[] rocks = [(80, 70, 28), (140, 50, 24), (170, 80, 30), (110, 100, 22)];
+        foreach (var (x, y, r) in rocks)
+        {
+            c.FillCircle(x, y, r, Rgba.Hex(0x5e5a52));
+            c.FillCircle(x - 5, y - 6, r - 8, Rgba.Hex(0x9a958a));
+        }
+        return c;
+    }
+
+    private static Canvas Floor()
+    {
+        var c = new Canvas(200, 100);
+        c.FillPolygon([new(0, 50), new(100, 0), new(200, 50), new(100, 100)], Rgba.Hex(0xa9a394));
+        c.FillPolygon([new(20, 50), new(100, 10), new(180, 50), new(100, 90)], Rgba.Hex(0xc8c1b0));
+        c.Line(new Vector2(50, 25), new Vector2(150, 75), 2, Rgba.Hex(0x8c8678));
+        c.Line(new Vector2(150, 25), new Vector2(50, 75), 2, Rgba.Hex(0x8c8678));
+        return c;
+    }
+
+    private static Canvas FencePiece()
+    {
+        var c = new Canvas(100, 50);
+        var wood = Rgba.Hex(0x7a4f2a);
+        c.Line(new Vector2(0, 35), new Vector2(100, 10), 4, wood);
+        c.Line(new Vector2(0, 45), new Vector2(100, 20), 4, wood);
+        foreach (float x in new[] { 10f, 50f, 90f })
+            c.Line(new Vector2(x, 48 - x / 4), new Vector2(x, 28 - x / 4), 5, Rgba.Hex(0x5b3a20));
+        return c;
+    }
+
+    private static Canvas House()
+    {
+        var c = new Canvas(100, 90);
+        c.FillPolygon([new(10, 60), new(50, 80), new(90, 60), new(90, 35), new(50, 55), new(10, 35)], Rgba.Hex(0xe8dcc0));
+        c.FillPolygon([new(5, 38), new(50, 5), new(95, 38), new(50, 58)], Rgba.Hex(0xb5432f));
+        return c;
+    }
+}
