@@ -25,10 +25,12 @@ public partial class SDKManager : Singleton<SDKManager>
     // ----- build settings: set by the program at start, by tests as they need -----
 
     /// <summary>Scheme and host of the update server, without a trailing slash.</summary>
-    [DoNotToLua] public static string UpdateServerBase = "http://127.0.0.1:18081";
+    [DoNotToLua] public const string DefaultUpdateServerBase = "http://127.0.0.1:18081";
+    [DoNotToLua] public const string DefaultReportHost = "127.0.0.1:9612";
+    [DoNotToLua] public static string UpdateServerBase = DefaultUpdateServerBase;
 
     /// <summary>The report server's host and port.</summary>
-    [DoNotToLua] public static string ReportHost = "127.0.0.1:9612";
+    [DoNotToLua] public static string ReportHost = DefaultReportHost;
 
     /// <summary>Seconds a table request may go without receiving a byte before it counts as failed.</summary>
     [DoNotToLua] public static int NoProgressLimitSeconds = 30;
@@ -101,7 +103,15 @@ public partial class SDKManager : Singleton<SDKManager>
     static SDKManager()
     {
         ResetToDefaults();
-        EnginePlayer.Ended += ResetToDefaults;
+        // Tests start many players in one process; each starts as a fresh program does.
+        EnginePlayer.Ended += () =>
+        {
+            UpdateServerBase = DefaultUpdateServerBase;
+            ReportHost = DefaultReportHost;
+            NoProgressLimitSeconds = 30;
+            LogSys._bEnableLog = true;
+            ResetToDefaults();
+        };
     }
 
     /// <summary>The common SDK interface; null before <see cref="initCommonSDK"/>.</summary>
