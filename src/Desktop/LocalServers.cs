@@ -57,16 +57,27 @@ public sealed class LocalServers : IAsyncDisposable
         DevUpdateServer? update = null;
         try
         {
-            string root = updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer");
-            Directory.CreateDirectory(root);
-            update = DevUpdateServer.StartAsync(root, updatePort).GetAwaiter().GetResult();
-            update.WriteUrlTable("127.0.0.1:" + webPort);
+            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, "127.0.0.1:" + webPort);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
             warnings.WriteLine($"TownClient: port {updatePort} on 127.0.0.1 is in use, so the local update server is not started.");
         }
         return new LocalServers(game, web, update);
+    }
+
+    /// <summary>
+    /// The update server for the development channel: its URL table, the login host the web server's, and an empty
+    /// list of changed scripts for this client's versions, so the scripts come from the archive.
+    /// </summary>
+    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost)
+    {
+        Directory.CreateDirectory(root);
+        var update = DevUpdateServer.StartAsync(root, port).GetAwaiter().GetResult();
+        update.WriteUrlTable(webHost);
+        LuaCodePublisher.Publish(Path.Combine(root, "VERSION_PELLIMOR3", "version_window", ClientDefine.LOCAL_PROGRAM_VERSION,
+            ClientDefine.LOCAL_SOURCE_VERSION, "luaCode"), new Dictionary<string, byte[]>());
+        return update;
     }
 
     // Kestrel reports a taken port as an I/O error whose cause is the socket's refusal.
