@@ -11,6 +11,9 @@ public partial class SDKManager
 {
     private const int Attempts = 4;
 
+    /// <summary>A table was parsed in this run, so its addresses are in force.</summary>
+    internal static bool TableApplied;
+
     private static readonly XmlReaderSettings TableReading = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -93,6 +96,7 @@ public partial class SDKManager
             return;
         }
 
+        TableApplied = true;
         XElement? defaults = null, channel = null;
         if (doc.Root is { } root)
         {

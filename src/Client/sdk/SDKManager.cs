@@ -121,7 +121,7 @@ public partial class SDKManager : Singleton<SDKManager>
     [DoNotToLua]
     public static void ResetToDefaults()
     {
-        bInited = bUpdateServreTimedOut = bLoadSDKManagerSuccess = bAppStore = bGreenBag = false;
+        bInited = bUpdateServreTimedOut = bLoadSDKManagerSuccess = bAppStore = bGreenBag = TableApplied = false;
         _toolSDKInited = _commonSDKInited = false;
         Q_ID = S_QID = 0;
         CurSDK = OfficialChannel;

@@ -64,5 +64,5 @@ internal sealed class SdkManagerState : ISdkSettings, IScriptDownload, IErrorRep
     public string ReviewingVersion => SDKManager.ReviewingVersion;
 
     // Until the table is applied the address still holds the placeholder, so reports wait.
-    public string? ExcetionReportUrl => SDKManager.bLoadSDKManagerSuccess ? SDKManager.ExcetionReportUrl : null;
+    public string? ExcetionReportUrl => SDKManager.TableApplied ? SDKManager.ExcetionReportUrl : null;
 }
