@@ -139,6 +139,50 @@ public sealed class UrlTableDownloadTests : IDisposable
     }
 
     [Fact]
+    public async Task AnHttpsServerWithASelfSignedCertificateIsRefusedEachTime()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
+            made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        int handshakes = 0;
+        using var stop = new CancellationTokenSource();
+        var serving = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                System.Net.Sockets.TcpClient client;
+                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                catch (OperationCanceledException) { return; }
+                Interlocked.Increment(ref handshakes);
+                using (client)
+                using (var tls = new System.Net.Security.SslStream(client.GetStream()))
+                {
+                    try { await tls.AuthenticateAsServerAsync(certificate); }
+                    catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException) { }
+                }
+            }
+        });
+        float t0 = Time.RealTimeSinceStartup;
+        try { Load("https://127.0.0.1:" + port); }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+            await serving.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+
+        Assert.Equal([(false, 2)], _calls);
+        Assert.True(Volatile.Read(ref handshakes) >= 4);
+        Assert.True(Time.RealTimeSinceStartup - t0 >= 3f);
+    }
+
+    [Fact]
     public void ARedirectToAnUntrustedAddressIsAFailedRequest()
     {
         _server.Map("GET", TablePath, new LoopbackResponse
