@@ -3,21 +3,23 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false)
+public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null)
 {
     public const string Usage =
-        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers]\n" +
+        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
-        "  --no-local-servers start neither the local game server on 127.0.0.1:18090 nor the web server on 127.0.0.1:18080";
+        "  --no-local-servers start neither the local game server on 127.0.0.1:18090, the web server on 127.0.0.1:18080\n" +
+        "                     nor the update server on 127.0.0.1:18081\n" +
+        "  --update-base URL  the update server's base (https, or http on this machine) in place of the local one";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         bool headless = false, help = false, noLocalServers = false;
         int? frames = null;
-        string? screenshot = null;
+        string? screenshot = null, updateBase = null;
         error = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -30,6 +32,15 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     break;
                 case "--no-local-servers":
                     noLocalServers = true;
+                    break;
+                case "--update-base":
+                    if (i + 1 >= args.Count || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var uri)
+                        || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--update-base needs an http or https address";
+                        return null;
+                    }
+                    updateBase = args[++i].TrimEnd('/');
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -62,6 +73,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase);
     }
 }

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using DevServer;
 using DevServer.GameServer;
+using DevServer.UpdateServer;
 using Engine;
 
 namespace Desktop;
@@ -13,14 +14,19 @@ public sealed class LocalServers : IAsyncDisposable
 {
     public const int GamePort = 18090;
     public const int WebPort = 18080;
+    public const int UpdatePort = 18081;
     /// <summary>The picture the web server serves at /img/ for the sample scripts.</summary>
     public const string SamplePicture = "sample.png";
 
-    private LocalServers(DevGameServer? game, DevWebServer? web)
+    private LocalServers(DevGameServer? game, DevWebServer? web, DevUpdateServer? update)
     {
         Game = game;
         Web = web;
+        Update = update;
     }
+
+    /// <summary>Null when its port was taken.</summary>
+    public DevUpdateServer? Update { get; }
 
     /// <summary>Null when its port was taken.</summary>
     public DevGameServer? Game { get; }
@@ -29,7 +35,8 @@ public sealed class LocalServers : IAsyncDisposable
     public DevWebServer? Web { get; }
 
     /// <summary>Starts what it can; a port in use gives one warning naming it, and play goes on without that server.</summary>
-    public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort)
+    public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort, int updatePort = UpdatePort,
+        string? updateRoot = null)
     {
         DevGameServer? game = null;
         try { game = DevGameServer.Start(gamePort); }
@@ -47,7 +54,30 @@ public sealed class LocalServers : IAsyncDisposable
         {
             warnings.WriteLine($"TownClient: port {webPort} on 127.0.0.1 is in use, so the local web server is not started.");
         }
-        return new LocalServers(game, web);
+        DevUpdateServer? update = null;
+        try
+        {
+            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, "127.0.0.1:" + webPort);
+        }
+        catch (Exception e) when (IsPortTaken(e))
+        {
+            warnings.WriteLine($"TownClient: port {updatePort} on 127.0.0.1 is in use, so the local update server is not started.");
+        }
+        return new LocalServers(game, web, update);
+    }
+
+    /// <summary>
+    /// The update server for the development channel: its URL table, the login host the web server's, and an empty
+    /// list of changed scripts for this client's versions, so the scripts come from the archive.
+    /// </summary>
+    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost)
+    {
+        Directory.CreateDirectory(root);
+        var update = DevUpdateServer.StartAsync(root, port).GetAwaiter().GetResult();
+        update.WriteUrlTable(webHost);
+        LuaCodePublisher.Publish(Path.Combine(root, "VERSION_PELLIMOR3", "version_window", ClientDefine.LOCAL_PROGRAM_VERSION,
+            ClientDefine.LOCAL_SOURCE_VERSION, "luaCode"), new Dictionary<string, byte[]>());
+        return update;
     }
 
     // Kestrel reports a taken port as an I/O error whose cause is the socket's refusal.
@@ -78,5 +108,6 @@ public sealed class LocalServers : IAsyncDisposable
     {
         if (Game is not null) await Game.DisposeAsync().ConfigureAwait(false);
         if (Web is not null) await Web.DisposeAsync().ConfigureAwait(false);
+        if (Update is not null) await Update.DisposeAsync().ConfigureAwait(false);
     }
 }

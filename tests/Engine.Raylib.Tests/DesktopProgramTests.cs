@@ -43,13 +43,13 @@ public class DesktopProgramTests
         taken.Start();
         int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         var warnings = new StringWriter();
-        await using (var blocked = LocalServers.Start(warnings, port, webPort: 0))
+        await using (var blocked = LocalServers.Start(warnings, port, webPort: 0, updatePort: 0, updateRoot: UpdateRoot()))
             Assert.Null(blocked.Game);
         Assert.Equal([$"TownClient: port {port} on 127.0.0.1 is in use, so the local game server is not started."],
             warnings.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         taken.Stop();
 
-        await using var servers = LocalServers.Start(warnings, port, webPort: 0);
+        await using var servers = LocalServers.Start(warnings, port, webPort: 0, updatePort: 0, updateRoot: UpdateRoot());
         Assert.Equal("127.0.0.1:" + port, servers.Game!.Address);
     }
 
@@ -60,7 +60,7 @@ public class DesktopProgramTests
         taken.Start();
         int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         var warnings = new StringWriter();
-        await using (var blocked = LocalServers.Start(warnings, gamePort: 0, webPort: port))
+        await using (var blocked = LocalServers.Start(warnings, gamePort: 0, webPort: port, updatePort: 0, updateRoot: UpdateRoot()))
         {
             Assert.Null(blocked.Web);
             Assert.NotNull(blocked.Game);
@@ -69,7 +69,7 @@ public class DesktopProgramTests
             warnings.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         taken.Stop();
 
-        await using var servers = LocalServers.Start(warnings, gamePort: 0, webPort: port);
+        await using var servers = LocalServers.Start(warnings, gamePort: 0, webPort: port, updatePort: 0, updateRoot: UpdateRoot());
         Assert.Equal("http://127.0.0.1:" + port, servers.Web!.BaseUrl);
         using var http = new HttpClient();
         byte[] png = await http.GetByteArrayAsync(servers.Web.Url("/img/" + LocalServers.SamplePicture));
@@ -90,12 +90,25 @@ public class DesktopProgramTests
     }
 
     [Fact]
-    public void HeadlessRunStartsTheSampleScriptsAndBuildsTheSampleTownWithoutErrors()
+    public async Task HeadlessRunStartsTheSampleScriptsAndBuildsTheSampleTownWithoutErrors()
     {
         using var temp = new TempFolder();
-        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "150");
+        var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
+        ProgramRun run;
+        try
+        {
+            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "3000",
+                "--update-base", update.BaseUrl);
+            Assert.True(update.RequestCount("/VERSION_PELLIMOR3/version_window/1.0.1/1006/luaCode/fileCode.lua") >= 1, run.Output);
+        }
+        finally
+        {
+            await update.DisposeAsync();
+        }
 
         Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Information] CurSDK-------------->version_window", run.Output);
+        Assert.Contains("[Information]  LoginUrl = http://127.0.0.1:1/api/index/loginByOpenid", run.Output);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
         // Both phases of the town: two lock models the scripts load, six other groups the map loads.
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
@@ -179,6 +192,8 @@ public class DesktopProgramTests
                 }
         return rows;
     }
+
+    private static string UpdateRoot() => Path.Combine(Path.GetTempPath(), "townclient-update-" + Guid.NewGuid().ToString("N"));
 
     internal static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 

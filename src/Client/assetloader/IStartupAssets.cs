@@ -117,7 +117,10 @@ public interface IVersionCheckScreen
     void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process);
 }
 
-/// <summary>Where the start scene reaches the version-check screen; the stand-in has none, so the check is skipped.</summary>
+/// <summary>
+/// Where the start scene reaches the version-check screen. The stand-in has no screen: it loads the server URL
+/// table and hands over to the start-up when the load reports, whatever its outcome.
+/// </summary>
 public static class VersionCheckScreens
 {
     private static IVersionCheckScreen _current = NoScreen.Instance;
@@ -127,7 +130,26 @@ public static class VersionCheckScreens
     private sealed class NoScreen : IVersionCheckScreen
     {
         public static readonly NoScreen Instance = new();
-        public bool Begin(SceneObject versionCheck) => false;
+        private bool _announced;
+
+        public bool Begin(SceneObject versionCheck)
+        {
+            var scene = versionCheck.Transform.Parent?.Owner.Get<Scene.StartUpScene>();
+            var manager = sdk.SDKManager.getInstance();
+            if (scene is null || manager is null) return false;
+            if (!_announced)
+            {
+                _announced = true;
+                EngineLog.Information("No version-check screen: the server URL table is loaded and the version check skipped.");
+            }
+            manager.loadCallback = (res, errorCode) =>
+            {
+                if (!res) EngineLog.Warning("The server URL table was not loaded (code " + errorCode + "); the start-up goes on with the defaults.");
+                if (EngineObject.Live(scene) && !scene.IsStartedUp) scene.StartUp();
+            };
+            manager.LoadUrlXml();
+            return true;
+        }
         public void ShowLoginBtn(SceneObject versionCheck) => ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
         public void Restart(SceneObject versionCheck) { }
         public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) { }

@@ -241,14 +241,11 @@ public sealed partial class luaSvrManager
     /// <summary>Scripts run with the client's rights, so they come only over https, or from this machine.</summary>
     private bool AllowedAddress(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
-            return true;
+        if (sdk.TrustedAddress.Allows(url)) return true;
         if (!_addressRefusalLogged)
         {
             _addressRefusalLogged = true;
-            int query = url.IndexOf('?');
-            EngineLog.Error("Script downloads refused: the address " + (query < 0 ? url : url[..query]) + " is neither https nor on this machine.");
+            EngineLog.Error("Script downloads refused: the address " + sdk.TrustedAddress.ForLog(url) + " is neither https nor on this machine.");
         }
         return false;
     }

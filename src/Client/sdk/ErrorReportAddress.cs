@@ -10,17 +10,11 @@ public interface IErrorReportAddress
     string? ExcetionReportUrl { get; }
 }
 
-/// <summary>Where the error console reaches the report address. The stand-in knows none yet, so reports wait.</summary>
+/// <summary>Where the error console reaches the report address: the SDK manager's URL table.</summary>
 public static class ErrorReportAddress
 {
-    private static IErrorReportAddress _source = Unknown.Instance;
+    private static IErrorReportAddress _source = SdkManagerState.Instance;
 
-    /// <summary>Setting null puts back the stand-in that knows no address.</summary>
-    public static IErrorReportAddress Source { get => _source; set => _source = value ?? Unknown.Instance; }
-
-    private sealed class Unknown : IErrorReportAddress
-    {
-        public static readonly Unknown Instance = new();
-        public string? ExcetionReportUrl => null;
-    }
+    /// <summary>Setting null puts back the SDK manager.</summary>
+    public static IErrorReportAddress Source { get => _source; set => _source = value ?? SdkManagerState.Instance; }
 }

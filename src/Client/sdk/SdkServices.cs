@@ -31,30 +31,38 @@ public interface IScriptDownload
 }
 
 /// <summary>
-/// Where the shell reaches the platform services. The stand-ins read nothing and answer as a device
-/// without the plugin does (network type 0).
+/// Where the shell reaches the platform services. Settings and scripts reach the SDK manager; the device's
+/// stand-in answers as a device without the plugin does (network type 0). Setting null puts the default back.
 /// </summary>
 public static class SdkServices
 {
-    private static ISdkSettings _settings = NoPlatform.Instance;
+    private static ISdkSettings _settings = SdkManagerState.Instance;
     private static IDeviceNetwork _device = NoPlatform.Instance;
-    private static IScriptDownload _scripts = NoPlatform.Instance;
+    private static IScriptDownload _scripts = SdkManagerState.Instance;
 
-    public static ISdkSettings Settings { get => _settings; set => _settings = value ?? NoPlatform.Instance; }
+    public static ISdkSettings Settings { get => _settings; set => _settings = value ?? SdkManagerState.Instance; }
 
     public static IDeviceNetwork Device { get => _device; set => _device = value ?? NoPlatform.Instance; }
 
-    /// <summary>The stand-in has no update server and is no review build.</summary>
-    public static IScriptDownload Scripts { get => _scripts; set => _scripts = value ?? NoPlatform.Instance; }
+    public static IScriptDownload Scripts { get => _scripts; set => _scripts = value ?? SdkManagerState.Instance; }
 
-    private sealed class NoPlatform : ISdkSettings, IDeviceNetwork, IScriptDownload
+    private sealed class NoPlatform : IDeviceNetwork
     {
         public static readonly NoPlatform Instance = new();
-        public void Init(Zentrova_INIParser ini) { }
         public int GetCurrentNetworkType() => 0;
-        public string LuaXiaZaiURL => "";
-        public bool bUpdateServreTimedOut => false;
-        public bool bGreenBag { get; set; }
-        public string ReviewingVersion => "";
     }
+}
+
+/// <summary>The SDK manager's statics behind the narrow interfaces.</summary>
+internal sealed class SdkManagerState : ISdkSettings, IScriptDownload, IErrorReportAddress
+{
+    public static readonly SdkManagerState Instance = new();
+    public void Init(Zentrova_INIParser ini) => SDKManager.Init(ini);
+    public string LuaXiaZaiURL => SDKManager.LuaXiaZaiURL;
+    public bool bUpdateServreTimedOut => SDKManager.bUpdateServreTimedOut;
+    public bool bGreenBag { get => SDKManager.bGreenBag; set => SDKManager.bGreenBag |= value; }
+    public string ReviewingVersion => SDKManager.ReviewingVersion;
+
+    // Until the table is applied the address still holds the placeholder, so reports wait.
+    public string? ExcetionReportUrl => SDKManager.TableApplied ? SDKManager.ExcetionReportUrl : null;
 }

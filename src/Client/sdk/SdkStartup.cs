@@ -37,7 +37,10 @@ public interface ISdkStartup
     void InitAudioManager();
 }
 
-/// <summary>Where the shell reaches the SDK manager; the stand-in is the local SDK, whose exit asks the scripts.</summary>
+/// <summary>
+/// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
+/// ads, iOS components, the address family, the audio manager and the exit are still the local stand-in's.
+/// </summary>
 public static class SdkStartup
 {
     private static ISdkStartup _current = LocalSdk.Instance;
@@ -48,10 +51,10 @@ public static class SdkStartup
     {
         public static readonly LocalSdk Instance = new();
         public void ConfigureCrashReporting() { }
-        public void CreateManager() { }
-        public void initToolSDK() { }
-        public void initCommonSDK() { }
-        public bool bAppStore => false;
+        public void CreateManager() => SDKManager.getInstance();
+        public void initToolSDK() => SDKManager.getInstance()?.initToolSDK();
+        public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
+        public bool bAppStore => SDKManager.bAppStore;
         public void Exit() => ApplicationMgr.showExitDialog();
         public Component? AddAdManager(SceneObject uiRoot) => null;
         public bool AddObjectCCallback(SceneObject singleton) => false;

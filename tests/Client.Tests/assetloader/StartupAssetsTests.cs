@@ -22,6 +22,8 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         _w = new FrontWorld(content.Output);
         _fakes.Install();
         StartupAssets.Current = StartupAssets.Library;
+        // No update server runs here, so the scripts come from the archive alone.
+        sdk.SDKManager.LuaXiaZaiURL = "";
     }
 
     public void Dispose()

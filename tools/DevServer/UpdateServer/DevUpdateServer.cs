@@ -21,6 +21,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private WebApplication? _app;
     private long _delayTicks;
+    private volatile UrlTableFault _tableFault;
     private int _totalRequests;
 
     private DevUpdateServer(string root, TimeSpan delay)
@@ -48,6 +49,12 @@ public sealed class DevUpdateServer : IAsyncDisposable
             Volatile.Write(ref _delayTicks, value.Ticks);
         }
     }
+
+    /// <summary>How the server URL table's path is answered; the other paths are served as ever.</summary>
+    public UrlTableFault TableFault { get => _tableFault; set => _tableFault = value; }
+
+    /// <summary>Publishes the server URL table, the web server's "127.0.0.1:port" as its login host.</summary>
+    public void WriteUrlTable(string webHost) => UrlTable.Write(Root, webHost, BaseUrl);
 
     /// <summary>Requests received for the path (percent-decoded, without the query), answered or not.</summary>
     public int RequestCount(string path) => _requests.GetValueOrDefault(path.StartsWith('/') ? path : "/" + path);
@@ -101,6 +108,11 @@ public sealed class DevUpdateServer : IAsyncDisposable
             var delay = Delay;
             if (delay > TimeSpan.Zero) await Task.Delay(delay, abandoned.Token).ConfigureAwait(false);
 
+            if (Uri.UnescapeDataString(raw) == "/" + UrlTable.RelativePath && TableFault != UrlTableFault.None)
+            {
+                await AnswerTableFaultAsync(context, abandoned.Token).ConfigureAwait(false);
+                return;
+            }
             bool head = HttpMethods.IsHead(context.Request.Method);
             if (!head && !HttpMethods.IsGet(context.Request.Method))
             {
@@ -138,6 +150,38 @@ public sealed class DevUpdateServer : IAsyncDisposable
             // The client gave up, or the server is stopping: the connection goes, rather than an empty answer.
             context.Abort();
         }
+    }
+
+    private async Task AnswerTableFaultAsync(HttpContext context, CancellationToken token)
+    {
+        var response = context.Response;
+        string? body = null;
+        switch (TableFault)
+        {
+            case UrlTableFault.Refused:
+                context.Abort();
+                return;
+            case UrlTableFault.NotFound:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            case UrlTableFault.Empty:
+                response.ContentLength = 0;
+                return;
+            case UrlTableFault.Malformed:
+                body = "<SDKManager><SDK SDKName=\"version_default\"><Item name=\"LoginServer\"";
+                break;
+            case UrlTableFault.Dtd:
+                body = "<!DOCTYPE SDKManager [<!ENTITY h \"10.0.0.9\">]><SDKManager><SDK SDKName=\"version_default\">"
+                    + "<Item name=\"LoginServer\" url=\"&h;\"/></SDK></SDKManager>";
+                break;
+            case UrlTableFault.Stall:
+                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                return;
+        }
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(body ?? "");
+        response.ContentType = "text/xml; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        await response.Body.WriteAsync(bytes, token).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
