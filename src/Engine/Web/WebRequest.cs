@@ -186,6 +186,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
+            // The token's own callbacks run last to first, so the transport may end before the stall flag is set.
+            if (_stall is { IsCancellationRequested: true } && _cancel?.IsCancellationRequested == false) _stalled = true;
             response = WebResponse.ConnectionFailed(_aborted ? "request aborted"
                 : _stalled ? $"no data moved for {_noProgressLimitSeconds} s"
                 : $"request timed out after {_timeoutSeconds} s");
