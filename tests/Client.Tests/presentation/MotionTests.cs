@@ -26,6 +26,27 @@ public sealed class MotionTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.001f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData("FastMove", typeof(FastAction.FastMove))]
+    [InlineData("FastMoveManager", typeof(FastAction.FastMoveManager))]
+    [InlineData("BezierMove", typeof(BezierMove))]
+    [InlineData("BezierMoveTwo", typeof(BezierMoveTwo))]
+    [InlineData("MoveBySpeed", typeof(MoveBySpeed))]
+    [InlineData("MoveCoinBySpeed", typeof(MoveCoinBySpeed))]
+    [InlineData("RotationMono", typeof(RotationMono))]
+    [InlineData("RotationZMono", typeof(RotationZMono))]
+    [InlineData("DengLongRotationMono", typeof(DengLongRotationMono))]
+    [InlineData("ModelRotationDirection", typeof(ModelRotationDirection))]
+    [InlineData("FollowMono", typeof(FollowMono))]
+    [InlineData("FollowToSceneCamera", typeof(FollowToSceneCamera))]
+    [InlineData("FollowRotation", typeof(FollowRotation))]
+    [InlineData("TestDistance", typeof(TestDistance))]
+    public void TemplatesKnowTheComponentsByName(string name, Type type)
+    {
+        Scene.ClientComponents.Register();
+        Assert.Equal(type, ComponentTypes.Find(name));
+    }
+
     // ----- path movers -----
 
     [Theory]

@@ -41,6 +41,11 @@ public class FastMove : Behaviour
     // The manager that queued this move, so that a move going away can take itself out of its list.
     internal FastMoveManager? _queuedBy;
 
+    // Kept from waking: the walk reads and writes it for thousands of moves a frame.
+    private Transform? _tf;
+
+    protected override void OnWake() => _tf = Transform;
+
     protected override void OnStart() => Start();
 
     public void Start() => _isGold = Owner.Name.Contains("goldPrefab", StringComparison.Ordinal);
@@ -124,9 +129,9 @@ public class FastMove : Behaviour
             float remaining = way.Length();
             float step = _speed * delta;
             // A zero duration gives an endless (or undefined) speed: it lands at once.
-            var next = !(remaining > step) ? EndPos : at + way / remaining * step;
+            var next = !(remaining > step) ? EndPos : at + way * (step / remaining);
             Place(next);
-            if (!Near(Current, EndPos)) return true;
+            if (!Near(next, EndPos)) return true;
         }
         if (!NoEvent)
         {
@@ -154,12 +159,14 @@ public class FastMove : Behaviour
         OnOtherEvent = null;
     }
 
-    private Vector3 Current => IsWorld ? Transform.Position : Transform.LocalPosition;
+    private Transform Tf => _tf ??= Transform;
+
+    private Vector3 Current => IsWorld ? Tf.Position : Tf.LocalPosition;
 
     private void Place(Vector3 p)
     {
-        if (IsWorld) Transform.Position = p;
-        else Transform.LocalPosition = p;
+        if (IsWorld) Tf.Position = p;
+        else Tf.LocalPosition = p;
     }
 
     private static bool Near(Vector3 a, Vector3 b) =>

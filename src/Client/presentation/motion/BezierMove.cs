@@ -50,6 +50,11 @@ public class BezierMove : Behaviour
 
     public void RestorePause() => bPause = false;
 
+    // Kept from waking for the per-frame path.
+    private Transform? _tf;
+
+    protected override void OnWake() => _tf = Transform;
+
     protected override void OnFrame()
     {
         if (!bStart || bPause || path_bezier is null) return;
@@ -60,7 +65,7 @@ public class BezierMove : Behaviour
         }
         curTime += Time.FrameTime;
         path_bezier.GetPointAtTime(PathMover.Fraction(curTime, costTime), ref _point);
-        PathMover.Place(Transform, isWord, isRotate, defaultAngle, _point, prePos, ref tmpDir);
+        PathMover.Place(_tf ??= Transform, isWord, isRotate, defaultAngle, _point, prePos, ref tmpDir);
         prePos = _point;
         if (curTime >= costTime)
         {

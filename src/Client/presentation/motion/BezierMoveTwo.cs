@@ -45,6 +45,11 @@ public class BezierMoveTwo : Behaviour
 
     public void PauseMove() => bStart = false;
 
+    // Kept from waking for the per-frame path.
+    private Transform? _tf;
+
+    protected override void OnWake() => _tf = Transform;
+
     protected override void OnFrame()
     {
         if (!bStart || path_bezier is null) return;
@@ -55,7 +60,7 @@ public class BezierMoveTwo : Behaviour
         }
         curTime += Time.FrameTime;
         path_bezier.GetPointAtTime(PathMover.Fraction(curTime, costTime), ref _point);
-        PathMover.Place(Transform, isWord, isRotate, defaultAngle, _point, prePos, ref tmpDir);
+        PathMover.Place(_tf ??= Transform, isWord, isRotate, defaultAngle, _point, prePos, ref tmpDir);
         prePos = _point;
         if (curTime >= costTime)
         {

@@ -51,6 +51,11 @@ public class MoveBySpeed : Behaviour
         bChangeSmoothly = true;
     }
 
+    // Kept from waking for the per-frame path.
+    private Transform? _tf;
+
+    protected override void OnWake() => _tf = Transform;
+
     protected override void OnFrame()
     {
         if (isPause || GetSpeed() < Still || BattlePause.IsPause()) return;
@@ -76,11 +81,11 @@ public class MoveBySpeed : Behaviour
             case moveType.loopRestart when totalMoved > lengthToRestar:
                 totalMoved -= lengthToRestar;
                 tmpStep = totalMoved;
-                Transform.LocalPosition = startPos;
+                (_tf ??= Transform).LocalPosition = startPos;
                 Call();
                 break;
         }
-        Transform.LocalPosition += direction * tmpStep;
+        (_tf ??= Transform).LocalPosition += direction * tmpStep;
     }
 
     private void Call()
