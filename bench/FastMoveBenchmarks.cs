@@ -36,6 +36,8 @@ public class FastMoveBenchmarks
     {
         Console.WriteLine($"// {Coins} coins of 1 s each: the last lands in frame {LastLandingFrame(Coins)}");
         _world = new TestWorld();
+        // The speed movers read the battle manager's pause flag, which lives on "Singleton".
+        new SceneObject("Singleton");
         // Moves that outlast the run: the frame stays the same from one iteration to the next.
         (_coins, _coinEnds) = Queue(Coins, durationMs: int.MaxValue / 2);
         bool on = Parts == "all";

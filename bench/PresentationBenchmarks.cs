@@ -7,7 +7,7 @@ using Engine.Testing;
 namespace Bench;
 
 /// <summary>
-/// A frame's animation work: 100 looping sources, 200 animated objects each sampling a clip of four curves, and a
+/// A frame's animation work: 100 looping sources, 200 legacy animations each playing a clip of four curves, and a
 /// timeline of 20 animation tracks of 5 clips (20 clips sampling at any time), against a plain loop that evaluates
 /// the same curves over arrays and moves 100 playback clocks.
 /// </summary>
@@ -34,19 +34,6 @@ public class PresentationBenchmarks
     private readonly Vector3[] _scales = new Vector3[Animated + Tracks];
     private readonly double[] _clocks = new double[Sources];
     private double _time;
-
-    /// <summary>Stands in for a legacy animation until that component exists: the same per-frame sampling.</summary>
-    public sealed class Sampler : Behaviour
-    {
-        public ClipPlayback? Playback;
-        private double _time;
-        protected override void OnFrame()
-        {
-            double next = _time + Time.FrameTime;
-            Playback!.Advance(_time, next, loop: true);
-            _time = next;
-        }
-    }
 
     private const string Walk = """
         {"length":1,"loop":true,"curves":[
@@ -92,8 +79,9 @@ public class PresentationBenchmarks
         }
         for (int i = 0; i < Animated; i++)
         {
-            var obj = new SceneObject("Walker" + i);
-            var sm = obj.Add<Sampler>(); sm.Playback = new ClipPlayback(walk, obj); sm.Enabled = Has("samplers");
+            var animation = new SceneObject("Walker" + i).Add<LegacyAnimation>();
+            animation.DefaultClip = walk;
+            if (Has("animations")) animation.Play();
         }
         var player = new SceneObject("Director").Add<TimelinePlayer>();
         player.Asset = asset;
@@ -140,6 +128,6 @@ public class PresentationBenchmarks
         return values[i] + (values[i + 1] - values[i]) * s;
     }
 
-    [Benchmark(Description = "EnginePlayer.RunFrame with the sources, samplers and timeline")]
+    [Benchmark(Description = "EnginePlayer.RunFrame with the sources, animations and timeline")]
     public void RunFrame() => _world!.Step();
 }

@@ -8,6 +8,8 @@ GameMain = {
 
 function GameMain.OnGameInitOK(go)
     print("main:GameInitOK")
+    -- Sounds are heard from here on; the click shows the effects work.
+    UtilTools.PlaySoundEffect("Sounds/audio/normal_button")
 end
 
 function main()

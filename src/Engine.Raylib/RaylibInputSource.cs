@@ -32,5 +32,17 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyPressed(raylibKey)) frame.KeysDown.Add(key);
             if (Raylib.IsKeyReleased(raylibKey)) frame.KeysUp.Add(key);
         }
+        // The window queues typed characters as code points; zero means the queue is empty.
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            if (c < 0x10000) frame.Characters.Add((char)c);
+            else
+            {
+                c -= 0x10000;
+                frame.Characters.Add((char)(0xD800 + (c >> 10)));
+                frame.Characters.Add((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
     }
 }

@@ -55,6 +55,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Key down in one frame, up in the next.</summary>
     public ScriptedInput KeyTap(Key key) => KeyDown(key).KeyUp(key);
 
+    /// <summary>A frame in which the text is typed.</summary>
+    public ScriptedInput Type(string text) => Frame(s => s.Type(text));
+
     public ScriptedInput Wheel(Vector2 at, float steps) => Frame(s => s.MoveTo(at).Wheel(new Vector2(0, steps)));
 
     /// <summary>A frame with exactly these touches (touches are not kept across frames).</summary>
@@ -77,6 +80,7 @@ public sealed class ScriptedInput : IInputSource
         private readonly HashSet<Key> _keysDown = new();
         private readonly HashSet<Key> _keysUp = new();
         private readonly List<Touch> _touches = new();
+        private readonly List<char> _typed = new();
         private Vector2 _pointer, _wheel;
         private Vector3 _acceleration;
 
@@ -99,6 +103,7 @@ public sealed class ScriptedInput : IInputSource
 
         public Step KeyDown(Key key) { if (_keysHeld.Add(key)) _keysDown.Add(key); return this; }
         public Step KeyUp(Key key) { if (_keysHeld.Remove(key)) _keysUp.Add(key); return this; }
+        public Step Type(string text) { _typed.AddRange(text); return this; }
         public Step Wheel(Vector2 delta) { _wheel += delta; return this; }
         public Step Touches(params Touch[] touches) { _touches.AddRange(touches); return this; }
         public Step Touch(int fingerId, Vector2 at, TouchPhase phase, Vector2 delta = default)
@@ -115,6 +120,7 @@ public sealed class ScriptedInput : IInputSource
             Array.Clear(_down); Array.Clear(_up);
             _keysDown.Clear(); _keysUp.Clear();
             _touches.Clear();
+            _typed.Clear();
             _wheel = default;
         }
 
@@ -130,6 +136,7 @@ public sealed class ScriptedInput : IInputSource
             frame.KeysUp.UnionWith(_keysUp);
             frame.Touches.AddRange(_touches);
             frame.Acceleration = _acceleration;
+            frame.Characters.AddRange(_typed);
         }
     }
 }

@@ -61,6 +61,17 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         Assert.DoesNotContain(BuiltContent.FilesUnder(output), f => f.Contains(".tmp"));
     }
 
+    [Theory]
+    [InlineData("Sounds/BGM/bgm_login_loop", 4.0)]
+    [InlineData("Sounds/audio/normal_button", 0.06)]
+    public void TheMadeSoundsAreBuiltInWavsOfTheirLength(string path, double seconds)
+    {
+        var clip = Engine.SoundClip.Decode(File.ReadAllBytes(Path.Combine(_built.Output, "Resources", path + ".wav")), path);
+        Assert.NotNull(clip);
+        Assert.Equal(seconds, clip!.Length, 3);
+        Assert.Equal(1, clip.Channels);
+    }
+
     [Fact]
     public void TheLayoutHasTheResourcesAndThePlatformsPackages()
     {

@@ -33,6 +33,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         _lua.Register(typeof(luaProtobuf));
         // Logged in, the scripts fetch a picture through this.
         _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
+        // The initialisation handler plays the click.
+        _lua.Register(typeof(Zentrova_SoundEffect));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;

@@ -3,7 +3,7 @@ using Engine;
 
 namespace ContentBuilder;
 
-/// <summary>One whole build: fonts, atlases, packages, the manifest, the script archive, the built-in resources and the table of the packages' paths.</summary>
+/// <summary>One whole build: fonts, atlases, packages, the manifest, the script archive, the built-in resources (with the made sounds) and the table of the packages' paths.</summary>
 internal static class ContentBuild
 {
     public static readonly int[] FontSizes = [16, 24, 32];
@@ -21,6 +21,7 @@ internal static class ContentBuild
         string content = Path.GetFullPath(contentFolder);
 
         CopyResources(content, output);
+        SampleSounds.Write(output, ResourcesFolder);
         CopyScenes(content, output);
         CopyShaders(content, output);
         foreach (var (name, picture) in TerrainTiles.All())

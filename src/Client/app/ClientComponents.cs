@@ -17,6 +17,7 @@ public static class ClientComponents
         ComponentTypes.Register(typeof(HomeKey), nameof(HomeKey));
         ComponentTypes.Register(typeof(ErrorLogOnGUI), nameof(ErrorLogOnGUI));
         ComponentTypes.Register(typeof(ShowFPS), nameof(ShowFPS));
+        ComponentTypes.Register(typeof(Zentrova_BGM), nameof(Zentrova_BGM));
         // The start scene names the terrain's pictures.
         TilePictureLoader.Register();
     }

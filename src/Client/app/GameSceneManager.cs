@@ -98,7 +98,7 @@ public sealed class GameSceneManager : Singleton<GameSceneManager>
 
         pCurScene.Transform.Find("World")?.Owner.SetActive(true);
         pCurScene.Transform.Find("Cameras")?.Owner.SetActive(true);
-        if (SceneObject.Find("Listener") is null) new SceneObject("Listener").MarkSurviveSceneLoads();
+        if (SceneObject.Find("Listener") is null) StartUpScene.NewListener().MarkSurviveSceneLoads();
         if (config.battleScene == 1) return;
 
         SceneObject root = pCurScene;

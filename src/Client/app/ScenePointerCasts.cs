@@ -17,8 +17,8 @@ public interface IScenePointerCasts
 }
 
 /// <summary>
-/// Where the scene root finds its casts: by default real rays through the engine's camera against its colliders.
-/// The interface raycast waits for the pointer events of the widgets; until then it hits nothing.
+/// Where the scene root finds its casts: by default the event system's hit test against the interface, and real
+/// rays through the engine's camera against its colliders.
 /// </summary>
 public static class ScenePointerCasts
 {
@@ -29,14 +29,10 @@ public static class ScenePointerCasts
     private sealed class PhysicsCasts : IScenePointerCasts
     {
         public static readonly PhysicsCasts Instance = new();
-        private bool _toldUi;
 
-        public bool HitsUI(Vector3 screenPosition)
-        {
-            if (!_toldUi) EngineLog.Information("The interface raycast is a stand-in: it hits nothing until the widgets take pointer events.");
-            _toldUi = true;
-            return false;
-        }
+        /// <summary>False without an event system: nothing takes pointer events then.</summary>
+        public bool HitsUI(Vector3 screenPosition) =>
+            Engine.Widgets.PointerEventSystem.Current is { } events && events.HitsAnything(new Vector2(screenPosition.X, screenPosition.Y));
 
         public SceneObject? CastRay(Component camera, Vector3 screenPosition, float maxDistance, int layerMask, out Vector3 hitPoint)
         {

@@ -67,7 +67,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
         App.FullScreen = true;
         bCanClick = false;
 
-        _listenerObject = FindOrCreate("Listener");
+        _listenerObject = SceneObject.Find("Listener") ?? NewListener();
         _listenerObject.MarkSurviveSceneLoads();
 
         SceneObject singleton = FindOrCreate("Singleton");
@@ -151,6 +151,8 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
             _applicationMgr = holder.Get<ApplicationMgr>() ?? holder.Add<ApplicationMgr>();
         }
         holder.MarkSurviveSceneLoads();
+        // The interface's pointer events live with the application holder, so every later scene has them.
+        if (Engine.Widgets.PointerEventSystem.Current is null) holder.Add<Engine.Widgets.PointerEventSystem>();
 
         var manager = GameSceneManager.getInstance();
         if (manager is not null && !(manager.SceneMono is StartUpScene live && EngineObject.Live(live)))
@@ -434,6 +436,14 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
     }
 
     private static SceneObject FindOrCreate(string name) => SceneObject.Find(name) ?? new SceneObject(name);
+
+    /// <summary>"Listener" with the scene's ears; the sound effects' sources live on it too.</summary>
+    internal static SceneObject NewListener()
+    {
+        var listener = new SceneObject("Listener");
+        listener.Add<AudioListener>();
+        return listener;
+    }
 
     private static void Guard(Action action)
     {

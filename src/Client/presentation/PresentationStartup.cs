@@ -6,6 +6,7 @@ public interface IPresentationStartup
     /// <summary>Fetches the sprite atlas tools, creating them on "Singleton".</summary>
     void CreateSpriteAtlasTools();
 
+    /// <summary>Fetches the cell pools, creating them on "Singleton".</summary>
     void CreatePoolsMgr();
 
     /// <summary>Creates the effect manager and initialises it.</summary>
@@ -15,19 +16,26 @@ public interface IPresentationStartup
     Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
 }
 
-/// <summary>Where the shell reaches the presentation; the stand-in creates nothing.</summary>
+/// <summary>Where the shell reaches the presentation: the scene music and the cell pools are real; the atlas tools and the effect manager do not exist yet.</summary>
 public static class PresentationStartup
 {
-    private static IPresentationStartup _current = Nothing.Instance;
+    private static IPresentationStartup _current = Default.Instance;
 
-    public static IPresentationStartup Current { get => _current; set => _current = value ?? Nothing.Instance; }
+    public static IPresentationStartup Current { get => _current; set => _current = value ?? Default.Instance; }
 
-    private sealed class Nothing : IPresentationStartup
+    private sealed class Default : IPresentationStartup
     {
-        public static readonly Nothing Instance = new();
+        public static readonly Default Instance = new();
         public void CreateSpriteAtlasTools() { }
-        public void CreatePoolsMgr() { }
+        public void CreatePoolsMgr() => PoolsMgr.getInstance();
         public void CreateEffectManager() { }
-        public Component? AddSceneMusic(SceneObject sceneRoot, string clipName) => null;
+
+        public Component? AddSceneMusic(SceneObject sceneRoot, string clipName)
+        {
+            ArgumentNullException.ThrowIfNull(sceneRoot);
+            var music = sceneRoot.Add<Zentrova_BGM>();
+            music.strAudioClipName = clipName ?? "";
+            return music;
+        }
     }
 }

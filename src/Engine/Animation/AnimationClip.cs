@@ -11,6 +11,8 @@ public enum ClipProperty
     Sprite,
     /// <summary>A sprite renderer's alpha.</summary>
     Alpha,
+    /// <summary>A UI graphic's alpha (an image's, a label's).</summary>
+    GraphicAlpha,
     /// <summary>A float of the object's renderer's own material, named by <see cref="ClipCurve.MaterialProperty"/>.</summary>
     MaterialFloat,
 }

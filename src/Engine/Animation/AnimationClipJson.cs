@@ -8,7 +8,7 @@ namespace Engine;
 ///   "curves":[{"path":"Body","property":"localPosition.x","keys":[{"time":0,"value":0}],"before":"clamp","after":"loop"},
 ///             {"path":"","property":"sprite","sprites":[{"time":0,"sprite":"walk_0"}]}],
 ///   "events":[{"time":0.5,"method":"OnHit","text":"x"}]}</c>.
-/// Properties: localPosition.x/y/z, localScale.x/y/z, localEulerAngles.z, switchedOn, sprite, alpha, material.NAME.
+/// Properties: localPosition.x/y/z, localScale.x/y/z, localEulerAngles.z, switchedOn, sprite, alpha (a sprite renderer's), graphic.alpha (a UI graphic's), material.NAME.
 /// Keys without tangents are joined by straight lines.
 /// </summary>
 internal static class AnimationClipJson
@@ -80,6 +80,7 @@ internal static class AnimationClipJson
             case "switchedOn": property = ClipProperty.SwitchedOn; return true;
             case "sprite": property = ClipProperty.Sprite; return true;
             case "alpha": property = ClipProperty.Alpha; return true;
+            case "graphic.alpha": property = ClipProperty.GraphicAlpha; return true;
         }
         property = ClipProperty.MaterialFloat;
         if (name.StartsWith("material.", StringComparison.Ordinal) && name.Length > "material.".Length)

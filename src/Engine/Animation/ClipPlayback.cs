@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Engine.Widgets;
 
 namespace Engine;
 
@@ -15,6 +16,7 @@ public sealed class ClipPlayback
         public SceneObject? Object;
         public Transform? Transform;
         public SpriteRenderer? Sprite;
+        public Graphic? Graphic;
         public Renderer? Renderer;
         public bool Missing;
     }
@@ -117,6 +119,9 @@ public sealed class ClipPlayback
                     break;
                 case ClipProperty.Alpha:
                     if (target.Sprite is { IsAlive: true } fade) fade.Color = fade.Color with { A = c.Curve!.Evaluate(time) };
+                    break;
+                case ClipProperty.GraphicAlpha:
+                    if (target.Graphic is { IsAlive: true } g) g.Color = g.Color with { A = c.Curve!.Evaluate(time) };
                     break;
                 case ClipProperty.MaterialFloat:
                     // The renderer's own copy: the value reaches this renderer only, not others sharing its material.
@@ -235,6 +240,18 @@ public sealed class ClipPlayback
                     continue;
                 }
             }
+            Graphic? graphic = null;
+            if (c.Property == ClipProperty.GraphicAlpha)
+            {
+                graphic = obj.Get<Graphic>();
+                if (graphic is null)
+                {
+                    if (!_targets[i].Missing)
+                        EngineLog.Error($"Animation \"{Clip.Name}\" on '{Root.Name}': '{obj.Name}' has no UI graphic; its {c.Property} curve is skipped.");
+                    _targets[i] = new Target { Missing = true };
+                    continue;
+                }
+            }
             Renderer? renderer = null;
             if (c.Property == ClipProperty.MaterialFloat)
             {
@@ -247,7 +264,7 @@ public sealed class ClipPlayback
                     continue;
                 }
             }
-            _targets[i] = new Target { Object = obj, Transform = t, Sprite = sprite, Renderer = renderer };
+            _targets[i] = new Target { Object = obj, Transform = t, Sprite = sprite, Graphic = graphic, Renderer = renderer };
         }
     }
 }

@@ -1,15 +1,15 @@
 namespace Engine;
 
 /// <summary>
-/// What the animation phase of a frame runs, in order: animators, then timelines (whose animation tracks win over
-/// an animator's pose), then tweens, then particles and trails, so that a particle or trail sees where a tween put
+/// What the animation phase of a frame runs, in order: animators and legacy animations, then timelines (whose
+/// animation tracks win over their poses), then tweens, then particles and trails, so that a particle or trail sees where a tween put
 /// its object this frame, all on the frame's scaled time; last the sound sources' bookkeeping on unscaled time, so
 /// a sound a timeline or a behaviour started this frame is heard in it. Each stepper guards its own calls into
 /// client code.
 /// </summary>
 internal static class FrameSteppers
 {
-    private static readonly Action[] Phase = [Animators.Step, TimelinePlayers.Step, Tweens.Step, ParticleSystems.Step, TrailRenderer.StepAll, AudioSources.StepFrame];
+    private static readonly Action[] Phase = [Animators.Step, LegacyAnimations.Step, TimelinePlayers.Step, Tweens.Step, ParticleSystems.Step, TrailRenderer.StepAll, AudioSources.StepFrame];
 
     internal static void Run()
     {

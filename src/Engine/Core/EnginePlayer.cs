@@ -83,8 +83,9 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         EngineServices.DeliverQueuedLog();
         EngineMessages.Deliver();
 
-        // 3 input, fixed for the rest of the frame
+        // 3 input, fixed for the rest of the frame; the UI's pointer events
         EngineServices.SnapshotInput(Config.Input ?? Backend.Input);
+        Widgets.PointerEventSystem.RunFrame();
 
         // 4 physics steps due, on game time: the behaviours' calls, then bodies move and meet
         RunPhysicsSteps();

@@ -56,6 +56,9 @@ public static class Input
     public static bool KeyWentDown(Key key) => Frame.KeysDown.Contains(key);
     public static bool KeyWentUp(Key key) => Frame.KeysUp.Contains(key);
 
+    /// <summary>The characters typed this frame, in order; the list is the engine's and changes at the next frame.</summary>
+    public static IReadOnlyList<char> TypedCharacters => Frame.Characters;
+
     /// <summary>The accelerometer, in units of gravity.</summary>
     public static Vector3 Acceleration => Frame.Acceleration;
 

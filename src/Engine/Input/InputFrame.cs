@@ -36,6 +36,8 @@ public sealed class InputFrame
     /// <summary>Real touches; on the desktop the engine adds touch 0 from the left button when this is empty.</summary>
     public List<Touch> Touches { get; } = new();
     public Vector3 Acceleration { get; set; }
+    /// <summary>The characters typed this frame, in order (UTF-16; a character beyond the basic plane is two).</summary>
+    public List<char> Characters { get; } = new();
 
     public void Clear()
     {
@@ -45,6 +47,7 @@ public sealed class InputFrame
         KeysHeld.Clear(); KeysDown.Clear(); KeysUp.Clear();
         Touches.Clear();
         Acceleration = default;
+        Characters.Clear();
     }
 }
 

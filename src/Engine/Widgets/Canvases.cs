@@ -342,7 +342,7 @@ internal static class Canvases
     }
 
     /// <summary>The camera screen rectangles of masks are measured through; none for an overlay (pixels already).</summary>
-    private static Camera? MeasuringCamera(Canvas canvas)
+    internal static Camera? MeasuringCamera(Canvas canvas)
     {
         var root = canvas.RootCanvas;
         if (root.IsOverlay) return null;

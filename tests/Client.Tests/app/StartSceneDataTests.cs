@@ -47,6 +47,7 @@ public sealed class StartSceneDataTests : IDisposable
 
         var scene = SceneObject.Find("Scene")!.Get<StartUpScene>();
         Assert.NotNull(scene);
+        Assert.Equal(GameSceneManager.StartSceneMusic, SceneObject.Find("Scene")!.Get<Zentrova_BGM>()?.strAudioClipName);
         foreach (string path in new[] { "Scene/VersionCheck", "Scene/World/Lands/Land_0", "Scene/World/Lands/Land_6",
                      "Scene/World/Lands/EditorLand", "UIRoot" })
             Assert.NotNull(SceneObject.Find(path));

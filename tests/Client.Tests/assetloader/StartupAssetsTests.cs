@@ -130,6 +130,30 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
     }
 
     [Fact]
+    public void WithTheRealScriptHostTheStartSceneLoopsTheLoginMusicAndTheScriptsPlayTheClickOnTheEngine()
+    {
+        LuaHostServices.Lua = null!;
+        LuaHostServices.Windows = null!;
+        ScriptEvents.Host = null!;
+        StartUpFakes.MakeScene(out var root);
+        // As the shipped start scene holds it.
+        root.Add<Zentrova_BGM>().strAudioClipName = GameSceneManager.StartSceneMusic;
+        var played = new List<string>();
+        List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
+        for (int i = 0; i < 400 && !(Lines().Contains("LoginController:StartLogin") && played.Contains("bgm_login_loop")); i++)
+        {
+            _w.World.Step();
+            played.AddRange(_w.World.LastFrame.Sounds.Where(e => e.Kind == SoundEventKind.Play).Select(e => e.Clip!.Name));
+        }
+
+        Assert.Contains("PlaySoundEffect by android:-->-1", Lines());
+        Assert.Contains("normal_button", played);
+        Assert.Contains("bgm_login_loop", played);
+        Assert.NotNull(SceneObject.Find("Listener")!.Get<Zentrova_SoundEffect>());
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
     public void WithTheRealMapDataTheStartSceneClearsTheFriendsMapsAndTheSampleScriptsLoadTheBaseMap()
     {
         LuaHostServices.Lua = null!;

@@ -18,11 +18,6 @@ public sealed class MotionTests : IDisposable
         _world.Dispose();
     }
 
-    private sealed class Paused(bool on) : IBattlePause
-    {
-        public bool IsPause() => on;
-    }
-
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.001f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
@@ -214,10 +209,11 @@ public sealed class MotionTests : IDisposable
     public void TheBattlePauseAndItsOwnPauseHoldTheMover()
     {
         var m = Runner(MoveBySpeed.moveType.forver, 8, 0, new List<SceneObject>());
-        BattlePause.Source = new Paused(true);
+        new SceneObject("Singleton");
+        BattleManager.getInstance()!.SetPause(true);
         _world.Step(4);
         Assert.Equal(new Vector3(1, 1, 0), m.Transform.LocalPosition);
-        BattlePause.Source = new Paused(false);
+        BattleManager.getInstance()!.SetPause(false);
         m.SetPause(true);
         _world.Step(4);
         Assert.Equal(new Vector3(1, 1, 0), m.Transform.LocalPosition);

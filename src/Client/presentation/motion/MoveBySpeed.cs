@@ -58,7 +58,7 @@ public class MoveBySpeed : Behaviour
 
     protected override void OnFrame()
     {
-        if (isPause || GetSpeed() < Still || BattlePause.IsPause()) return;
+        if (isPause || GetSpeed() < Still || BattleManager.getInstance() is { _bPause: true }) return;
         float dt = Time.FrameTime;
         if (bChangeSmoothly)
         {

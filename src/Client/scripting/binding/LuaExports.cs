@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Widgets;
 
 namespace sluaAux;
 
@@ -23,6 +24,20 @@ public static class LuaExports
         typeof(Color),
         typeof(Vector2),
         typeof(Vector3),
+        // What the window scripts drive: widgets, their events, graphics, canvases and cameras.
+        typeof(Button),
+        typeof(Toggle),
+        typeof(Slider),
+        typeof(InputField),
+        typeof(ScrollView),
+        typeof(ValueEvent),
+        typeof(Image),
+        typeof(RawImage),
+        typeof(TextLabel),
+        typeof(Canvas),
+        typeof(CanvasGroup),
+        typeof(RectTransform),
+        typeof(Camera),
     ];
     private static List<Type>? _marked;
 
