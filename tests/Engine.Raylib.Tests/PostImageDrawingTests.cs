@@ -4,7 +4,7 @@ using Engine.Testing;
 namespace Engine.Raylib.Tests;
 
 /// <summary>A camera image hook on a real window: 100 pixels a unit, the world origin at the middle of 1136 × 640.</summary>
-public sealed class PostImageDrawingTests : IDisposable
+public sealed class PostImageDrawingTests : WindowPlayerTest
 {
     private const string InvertShader = """
         #version 330
@@ -19,42 +19,24 @@ public sealed class PostImageDrawingTests : IDisposable
         }
         """;
 
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend;
-    private readonly EnginePlayer _player;
     private readonly LogCapture _log = new();
 
     public PostImageDrawingTests()
+        : base(BackendWithInvertShader)
     {
-        Directory.CreateDirectory(_temp.File("shaders", "Test"));
-        File.WriteAllText(_temp.File("shaders", "Test", "Invert.fs"), InvertShader);
-        _backend = new WindowBackend { ShaderFolder = _temp.File("shaders") };
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _player = new EnginePlayer(config, _backend);
     }
 
-    public void Dispose()
+    private static WindowBackend BackendWithInvertShader(TempFolder temp)
     {
-        _log.Dispose();
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _temp.Dispose();
-        }
+        Directory.CreateDirectory(temp.File("shaders", "Test"));
+        File.WriteAllText(temp.File("shaders", "Test", "Invert.fs"), InvertShader);
+        return new WindowBackend { ShaderFolder = temp.File("shaders") };
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) _log.Dispose();
     }
 
     [WindowFact]
@@ -73,12 +55,9 @@ public sealed class PostImageDrawingTests : IDisposable
         square.Transform.Position = new Vector3(1, 1, 0);   // off the middle, so an upside-down image would show
         var invert = new Material(Shaders.Find("Test/Invert")!);
         camera.PostImage = (source, destination) => Graphics.Blit(source, destination, invert);
-        _player.RunFrame();
+        Player.RunFrame();
 
-        string path = _temp.File("inverted.png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        var shot = Picture.Read(path);
+        var shot = Shot("inverted");
         Assert.Equal(0x00FFFFFFu, shot[668, 220]);   // the red square at world (1, 1), inverted
         Assert.Equal(0xFFBFFFFFu, shot[100, 600]);   // the background, inverted
         Assert.Equal(0xFFBFFFFFu, shot[668, 420]);   // where the square would be upside down

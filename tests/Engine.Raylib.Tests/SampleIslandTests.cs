@@ -9,42 +9,23 @@ namespace Engine.Raylib.Tests;
 /// grid drawn from them as the sample scripts do, and a camera over the island's southern shore, 100 pixels a
 /// unit, so world (x, y) is window pixel (568 + 100(x − cx), 320 − 100(y − cy)).
 /// </summary>
-public sealed class SampleIslandTests : IDisposable
+public sealed class SampleIslandTests : WindowPlayerTest
 {
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend;
-    private readonly EnginePlayer _player;
     private readonly LogCapture _log = new();
 
     public SampleIslandTests()
+        : base(temp => new WindowBackend { ShaderFolder = temp.File("shaders") }, config =>
+        {
+            config.StreamingAssetsPath = Path.Combine(BuiltFolder(), "StreamingAssets");
+            config.BuiltInResourcesPath = Path.Combine(BuiltFolder(), "Resources");
+        })
     {
-        _backend = new WindowBackend { ShaderFolder = _temp.File("shaders") };
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = Path.Combine(BuiltFolder(), "StreamingAssets"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = Path.Combine(BuiltFolder(), "Resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _player = new EnginePlayer(config, _backend);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _log.Dispose();
-            _temp.Dispose();
-        }
+        base.Dispose(disposing);
+        if (disposing) _log.Dispose();
     }
 
     /// <summary>The program's build folder, where the content build put the sample content.</summary>
@@ -88,11 +69,8 @@ public sealed class SampleIslandTests : IDisposable
         var centre = World(50, 26);
         sceneCamera.Transform.Position = new Vector3(centre.X, centre.Y, -10);
 
-        string shot = _temp.File("island.png");
-        _player.RunFrame();
-        _backend.CaptureNextFrame(shot);
-        _player.RunFrame();
-        var picture = Picture.Read(shot);
+        Player.RunFrame();
+        var picture = Shot("island");
         uint At(int x, int y)
         {
             var w = World(x, y);

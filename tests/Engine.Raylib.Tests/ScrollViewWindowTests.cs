@@ -10,51 +10,20 @@ namespace Engine.Raylib.Tests;
 /// A scroll view on a real window, driven by scripted wheel notches through the event system: a 200 × 100 masked
 /// viewport in the middle of the screen over a column of four 100-pixel items, red, green, blue and yellow.
 /// </summary>
-public sealed class ScrollViewWindowTests : IDisposable
+public sealed class ScrollViewWindowTests : WindowPlayerTest
 {
     private const uint Background = 0x102030FF, Red = 0xFF0000FF, Green = 0x00FF00FF, Blue = 0x0000FFFF;
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend = new();
-    private readonly ScriptedInput _input = new();
-    private readonly EnginePlayer _player;
+    private readonly ScriptedInput _input;
 
     public ScrollViewWindowTests()
+        : this(new ScriptedInput())
     {
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-            Input = _input,
-        };
-        _backend.ClearColor = new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f);
-        _player = new EnginePlayer(config, _backend);
     }
 
-    public void Dispose()
+    private ScrollViewWindowTests(ScriptedInput input)
+        : base(_ => new WindowBackend { ClearColor = new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f) }, config => config.Input = input)
     {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _temp.Dispose();
-        }
-    }
-
-    private Picture Shot(string name)
-    {
-        string path = _temp.File(name + ".png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        return Picture.Read(path);
+        _input = input;
     }
 
     private static RectTransform Rect(Transform parent, string name, Vector2 size, Vector2 position)

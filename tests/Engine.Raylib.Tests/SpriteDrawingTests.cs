@@ -9,44 +9,11 @@ namespace Engine.Raylib.Tests;
 /// unit with the world origin at the middle of the 1136 × 640 screen, so a sprite of 100 pixels per unit is
 /// drawn pixel for pixel.
 /// </summary>
-public sealed class SpriteDrawingTests : IDisposable
+public sealed class SpriteDrawingTests : WindowPlayerTest
 {
     private const uint Red = 0xFF0000FF, Blue = 0x0000FFFF, Yellow = 0xFFFF00FF, Background = 0x004000FF;
     private const string Welcome = "欢迎来到我的小镇";
     private static readonly Rect LabelArea = new(100, 60, 500, 60);
-
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend = new();
-    private readonly EnginePlayer _player;
-
-    public SpriteDrawingTests()
-    {
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _player = new EnginePlayer(config, _backend);
-    }
-
-    public void Dispose()
-    {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _temp.Dispose();
-        }
-    }
 
     /// <summary>128 × 64: a 64-pixel checker of 32-pixel cells (red top-left) and a white square beside it.</summary>
     private static SpriteAtlas BuildAtlas()
@@ -79,14 +46,6 @@ public sealed class SpriteDrawingTests : IDisposable
         r.Sprite = sprite;
         r.SortingOrder = order;
         return r;
-    }
-
-    private Picture Shot(string name)
-    {
-        string path = _temp.File(name + ".png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        return Picture.Read(path);
     }
 
     private sealed class WelcomeLabel : Behaviour
@@ -137,11 +96,11 @@ public sealed class SpriteDrawingTests : IDisposable
         var texture = atlas.Texture;
         AddCamera();
         AddSprite(atlas.GetSprite("checker")!, new Vector3(1, 1, 0));
-        var textures = _backend.SpriteTextures!;
+        var textures = Backend.SpriteTextures!;
         Assert.Null(texture.GpuCopy);
 
-        _player.RunFrame();
-        _player.RunFrame();
+        Player.RunFrame();
+        Player.RunFrame();
         Assert.NotNull(texture.GpuCopy);
         Assert.Equal((1, 1), (textures.UploadCount, textures.LiveCount));
 
@@ -152,7 +111,7 @@ public sealed class SpriteDrawingTests : IDisposable
 
         texture.ReleaseGpuCopy();
         Assert.Equal(0, textures.LiveCount);
-        _player.RunFrame();
+        Player.RunFrame();
         Assert.Equal((3, 1), (textures.UploadCount, textures.LiveCount));
 
         EngineObject.DestroyNow(texture);
@@ -167,15 +126,15 @@ public sealed class SpriteDrawingTests : IDisposable
     public void TheCopyOfATextureCollectedWithoutBeingDestroyedIsFreedByALaterFrame()
     {
         AddCamera();
-        var textures = _backend.SpriteTextures!;
+        var textures = Backend.SpriteTextures!;
         var drawn = DrawOnceAndLetGo();
-        _player.RunFrame();   // the lists of the frame that drew it are reused, so they no longer hold it
+        Player.RunFrame();   // the lists of the frame that drew it are reused, so they no longer hold it
         GC.Collect();
         GC.WaitForPendingFinalizers();
         Assert.False(drawn.TryGetTarget(out _));
         Assert.Equal(1, textures.LiveCount);
 
-        for (int i = 0; i < 300; i++) _player.RunFrame();
+        for (int i = 0; i < 300; i++) Player.RunFrame();
 
         Assert.Equal(0, textures.LiveCount);
     }
@@ -185,7 +144,7 @@ public sealed class SpriteDrawingTests : IDisposable
     {
         var atlas = BuildAtlas();
         var renderer = AddSprite(atlas.GetSprite("checker")!, new Vector3(1, 1, 0));
-        _player.RunFrame();
+        Player.RunFrame();
         Assert.NotNull(atlas.Texture.GpuCopy);
         EngineObject.DestroyNow(renderer.Owner);
         return new WeakReference<Texture2D>(atlas.Texture);

@@ -8,43 +8,20 @@ namespace Engine.Raylib.Tests;
 /// building over a tile and a mirrored walker. The camera shows 100 pixels a unit with world (0, 5) at the
 /// middle of the 1136 × 640 screen, so world (x, y) is window pixel (568 + 100x, 320 − 100(y − 5)).
 /// </summary>
-public sealed class TownDrawingTests : IDisposable
+public sealed class TownDrawingTests : WindowPlayerTest
 {
     private const uint Background = 0x004000FF;
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend;
-    private readonly EnginePlayer _player;
     private readonly LogCapture _log = new();
 
     public TownDrawingTests()
+        : base(temp => new WindowBackend { ShaderFolder = temp.File("shaders") })
     {
-        _backend = new WindowBackend { ShaderFolder = _temp.File("shaders") };
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _player = new EnginePlayer(config, _backend);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _log.Dispose();
-            _temp.Dispose();
-        }
+        base.Dispose(disposing);
+        if (disposing) _log.Dispose();
     }
 
     /// <summary>One atlas for all: a green tile 100 × 50, a red building 60 × 80, a walker 40 × 40 yellow on its left, magenta on its right.</summary>
@@ -120,14 +97,6 @@ public sealed class TownDrawingTests : IDisposable
         return houseRenderer;
     }
 
-    private Picture Shot(string name)
-    {
-        string path = _temp.File(name + ".png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        return Picture.Read(path);
-    }
-
     private static void Near(uint expected, uint actual, string where)
     {
         for (int shift = 8; shift < 32; shift += 8)
@@ -145,8 +114,8 @@ public sealed class TownDrawingTests : IDisposable
         Near(0xFF00FFFF, shot[853, 320], "the walker's right half, on its left");
         Near(0xFFFF00FF, shot[883, 320], "the walker's left half, on its right");
         Near(0x0000FFFF, shot[368, 420], "the sea in the pond");
-        Assert.Equal(2, _player.LastFrame.BatchCount);   // the sea; one atlas with the default material
-        Assert.Equal(_player.LastFrame.BatchCount, _player.LastFrame.DrawCalls);
+        Assert.Equal(2, Player.LastFrame.BatchCount);   // the sea; one atlas with the default material
+        Assert.Equal(Player.LastFrame.BatchCount, Player.LastFrame.DrawCalls);
 
         Material.DefaultSprite.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         shot = Shot("night");
@@ -156,14 +125,14 @@ public sealed class TownDrawingTests : IDisposable
         Near(0x800080FF, shot[853, 320], "the darkened walker");
         Near(0x000080FF, shot[368, 420], "the darkened sea");
         Assert.Equal(Background, shot[2, 2]);
-        Assert.Equal(_player.LastFrame.BatchCount, _player.LastFrame.DrawCalls);
+        Assert.Equal(Player.LastFrame.BatchCount, Player.LastFrame.DrawCalls);
     }
 
     [WindowFact]
     public void AContentShaderIsFoundByNameAndAMissingOrBrokenOneDrawsWithTheDefaultWarnedOnce()
     {
-        Directory.CreateDirectory(_temp.File("shaders", "Custom"));
-        File.WriteAllText(_temp.File("shaders", "Custom", "Inverse.fs"), """
+        Directory.CreateDirectory(Temp.File("shaders", "Custom"));
+        File.WriteAllText(Temp.File("shaders", "Custom", "Inverse.fs"), """
             #version 330
             in vec2 fragTexCoord;
             in vec4 fragColor;
@@ -172,7 +141,7 @@ public sealed class TownDrawingTests : IDisposable
             out vec4 finalColor;
             void main() { vec4 t = texture(texture0, fragTexCoord); finalColor = vec4(vec3(_Strength) - t.rgb, t.a); }
             """);
-        File.WriteAllText(_temp.File("shaders", "Custom", "Broken.fs"), "#version 330\nvoid main() { this is not glsl }\n");
+        File.WriteAllText(Temp.File("shaders", "Custom", "Broken.fs"), "#version 330\nvoid main() { this is not glsl }\n");
         var house = BuildTown();
 
         var inverse = new Material(Shaders.Find("Custom/Inverse")!);
@@ -181,14 +150,14 @@ public sealed class TownDrawingTests : IDisposable
         var shot = Shot("inverse");
         Near(0x00FFFFFF, shot[568, 300], "the building drawn inverted");
         Near(0x00FF00FF, shot[610, 330], "the tile, drawn by the default shader");
-        Assert.Equal(4, _player.LastFrame.DrawCalls);   // sea, tiles, building, walker: the material splits the atlas's run
+        Assert.Equal(4, Player.LastFrame.DrawCalls);   // sea, tiles, building, walker: the material splits the atlas's run
 
         foreach (string name in new[] { "Custom/Broken", "Custom/Missing", "../escape" })
         {
             house.SharedMaterial = new Material(Shaders.Find(name)!);
             shot = Shot("fallback");
             Near(0xFF0000FF, shot[568, 300], $"{name} draws as the default");
-            _player.RunFrame();
+            Player.RunFrame();
             Assert.Single(_log.Texts(LogKind.Warning), w => w.Contains($"\"{name}\""));
         }
     }

@@ -12,50 +12,14 @@ namespace Engine.Raylib.Tests;
 /// count from the top): a grey masked panel centred on the screen holding a Chinese label, a sliced button twice
 /// its sprite's width and a bar that reaches past the mask's right edge.
 /// </summary>
-public sealed class UiDrawingTests : IDisposable
+public sealed class UiDrawingTests : WindowPlayerTest
 {
     private const string Welcome = "欢迎来到我的小镇";
     private const uint Background = 0x102030FF, Panel = 0x404040FF, Bar = 0x00FF00FF;
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend = new();
-    private readonly EnginePlayer _player;
 
     public UiDrawingTests()
+        : base(_ => new WindowBackend { ClearColor = new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f) })
     {
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _backend.ClearColor = new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f);
-        _player = new EnginePlayer(config, _backend);
-    }
-
-    public void Dispose()
-    {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _temp.Dispose();
-        }
-    }
-
-    private Picture Shot(string name)
-    {
-        string path = _temp.File(name + ".png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        return Picture.Read(path);
     }
 
     private static T Element<T>(Transform parent, string name, Vector2 size, Vector2 position) where T : Component
@@ -132,8 +96,8 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(Bar, plain[740, Row(290)]);
         Assert.Equal(Background, plain[790, Row(290)]);
         // The panel, then inside the mask the label, the button and the bar: one draw call each.
-        Assert.Equal(4, _player.LastFrame.BatchCount);
-        Assert.Equal(4, _player.LastFrame.DrawCalls);
+        Assert.Equal(4, Player.LastFrame.BatchCount);
+        Assert.Equal(4, Player.LastFrame.DrawCalls);
 
         shared.SetColor(Material.ColorProperty, new Color(1.3f, 1.3f, 1.3f, 1));
         var bright = Shot("bright");

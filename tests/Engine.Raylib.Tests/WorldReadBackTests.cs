@@ -7,42 +7,9 @@ namespace Engine.Raylib.Tests;
 /// Read-back, render textures, particles and trails on a real window. The camera shows 100 pixels a unit with
 /// the world origin at the middle of the 1136 × 640 screen.
 /// </summary>
-public sealed class WorldReadBackTests : IDisposable
+public sealed class WorldReadBackTests : WindowPlayerTest
 {
     private const uint Red = 0xFF0000FF, Background = 0x004000FF;
-
-    private readonly TempFolder _temp = new();
-    private readonly WindowBackend _backend = new();
-    private readonly EnginePlayer _player;
-
-    public WorldReadBackTests()
-    {
-        if (!WindowFactAttribute.HasDisplay)
-        {
-            _player = null!;
-            return;
-        }
-        var config = new EngineConfig
-        {
-            PersistentDataPath = _temp.File("persistent"),
-            StreamingAssetsPath = _temp.File("streaming"),
-            DataPath = _temp.File("data"),
-            BuiltInResourcesPath = _temp.File("resources"),
-            TemporaryCachePath = _temp.File("cache"),
-            Clock = new ManualClock(1.0 / 60),
-        };
-        _player = new EnginePlayer(config, _backend);
-    }
-
-    public void Dispose()
-    {
-        try { _player?.Dispose(); }
-        finally
-        {
-            _backend.Dispose();
-            _temp.Dispose();
-        }
-    }
 
     private static Camera AddCamera()
     {
@@ -75,14 +42,6 @@ public sealed class WorldReadBackTests : IDisposable
         }
     }
 
-    private Picture Shot(string name)
-    {
-        string path = _temp.File(name + ".png");
-        _backend.CaptureNextFrame(path);
-        _player.RunFrame();
-        return Picture.Read(path);
-    }
-
     [WindowFact]
     public void TheScreenReadAtTheEndOfAFrameEqualsThatFramesScreenshot()
     {
@@ -91,7 +50,7 @@ public sealed class WorldReadBackTests : IDisposable
         sprite.Sprite = WhiteSquare();
         sprite.Color = Color.Red;
         var reader = new SceneObject("reader").Add<ScreenReader>();
-        _player.RunFrame();
+        Player.RunFrame();
         var shot = Shot("frame");
         Assert.NotNull(reader.Read);
         Assert.Equal((shot.Width, shot.Height), (reader.Read!.Width, reader.Read.Height));
@@ -113,7 +72,7 @@ public sealed class WorldReadBackTests : IDisposable
         var sprite = new SceneObject("square").Add<SpriteRenderer>();
         sprite.Sprite = WhiteSquare();
         sprite.Color = Color.Red;
-        _player.RunFrame();
+        Player.RunFrame();
 
         var target = RenderTexture.Borrow(200, 100);
         camera.Target = target;
@@ -152,7 +111,7 @@ public sealed class WorldReadBackTests : IDisposable
         for (int i = 0; i <= 20; i++)
         {
             comet.Transform.Position = new Vector3(0.1f * i, 1, 0);
-            _player.RunFrame();
+            Player.RunFrame();
         }
         var shot = Shot("effects");
         Assert.Equal(Red, shot[368, 320]);                 // world (-2, 0)

@@ -16,7 +16,7 @@ public readonly record struct StateInfo(string Name, float NormalizedTime, float
 /// A state whose clip has a keyframed <see cref="ControllerClip.Animation"/> applies it to the animator's object at
 /// the state's time, its events firing as the time passes them; other states only keep their time. One layer, 0.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IFrameStepped
 {
     [TemplateField] private AnimationController? _controller;
     [TemplateField] private float _speed = 1f;
@@ -29,7 +29,7 @@ public sealed class Animator : Behaviour
     private float _pendingNormalized;
     private HashSet<string>? _reported;
     private Dictionary<AnimationClip, ClipPlayback>? _playbacks;
-    internal int StepSlot = -1;
+    int IFrameStepped.StepSlot { get; set; } = -1;
 
     public AnimationController? Controller
     {
@@ -119,8 +119,8 @@ public sealed class Animator : Behaviour
         return _controller?.ClipLength(name) ?? -1f;
     }
 
-    protected override void OnEnabled() => Animators.Add(this);
-    protected override void OnDisabled() => Animators.Remove(this);
+    protected override void OnEnabled() => SteppedList<Animator>.Add(this);
+    protected override void OnDisabled() => SteppedList<Animator>.Remove(this);
 
     private bool HasController()
     {
@@ -138,7 +138,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>The animation phase's step: nothing passes for an animator culled while unseen.</summary>
-    internal void FrameStep(float seconds)
+    void IFrameStepped.FrameStep(float seconds)
     {
         if (_culling == AnimatorCulling.NotWhileInvisible && !AnyRendererSeen()) return;
         Step(seconds * _speed);
@@ -215,48 +215,5 @@ public sealed class Animator : Behaviour
     {
         if (!(_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(problem)) return;
         EngineLog.Error($"Animator '{Name}': {problem}; nothing is done.", this);
-    }
-}
-
-/// <summary>The enabled animators, stepped in the animation phase.</summary>
-internal static class Animators
-{
-    private static readonly List<Animator> Enabled = new();
-
-    static Animators() => EnginePlayer.Ended += () =>
-    {
-        foreach (var a in Enabled) a.StepSlot = -1;
-        Enabled.Clear();
-    };
-
-    internal static int Count => Enabled.Count;
-
-    internal static void Add(Animator a)
-    {
-        if (a.StepSlot >= 0) return;
-        a.StepSlot = Enabled.Count;
-        Enabled.Add(a);
-    }
-
-    internal static void Remove(Animator a)
-    {
-        int i = a.StepSlot;
-        if (i < 0 || i >= Enabled.Count || Enabled[i] != a) return;
-        var last = Enabled[^1];
-        Enabled[i] = last;
-        last.StepSlot = i;
-        Enabled.RemoveAt(Enabled.Count - 1);
-        a.StepSlot = -1;
-    }
-
-    internal static void Step()
-    {
-        float dt = Time.FrameTime;
-        for (int i = 0; i < Enabled.Count; i++)
-        {
-            var a = Enabled[i];
-            try { a.FrameStep(dt); }
-            catch (Exception e) { EngineLog.Exception(e, a); }
-        }
     }
 }

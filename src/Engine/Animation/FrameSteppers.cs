@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 internal static class FrameSteppers
 {
-    private static readonly Action[] Phase = [Animators.Step, LegacyAnimations.Step, TimelinePlayers.Step, Tweens.Step, ParticleSystems.Step, TrailRenderer.StepAll, AudioSources.StepFrame];
+    private static readonly Action[] Phase = [SteppedList<Animator>.Step, SteppedList<LegacyAnimation>.Step, TimelinePlayers.Step, Tweens.Step, SteppedList<ParticleSystem>.Step, TrailRenderer.StepAll, AudioSources.StepFrame];
 
     internal static void Run()
     {

@@ -127,7 +127,7 @@ public sealed class AnimationState
 /// time a playing state's time passes them, calling the methods on the object's behaviours as engine messages do.
 /// Templates name the clips as assets: <c>"_defaultClip": {"asset": "…"}, "_clips": [{"asset": "…"}]</c>.
 /// </summary>
-public sealed class LegacyAnimation : Behaviour
+public sealed class LegacyAnimation : Behaviour, IFrameStepped
 {
     [TemplateField] private AnimationClip? _defaultClip;
     [TemplateField] private AnimationClip[] _clips = [];
@@ -136,7 +136,7 @@ public sealed class LegacyAnimation : Behaviour
     private List<AnimationState>? _states;
     private Dictionary<string, AnimationState>? _byName;
     private HashSet<string>? _reported;
-    internal int StepSlot = -1;
+    int IFrameStepped.StepSlot { get; set; } = -1;
 
     /// <summary>What <see cref="Play()"/> plays; setting a clip the animation does not have adds its state.</summary>
     public AnimationClip? DefaultClip
@@ -255,12 +255,12 @@ public sealed class LegacyAnimation : Behaviour
 
     protected override void OnEnabled()
     {
-        LegacyAnimations.Add(this);
+        SteppedList<LegacyAnimation>.Add(this);
         if (IsFirstEnable && _playOnWake && _defaultClip is not null && !IsPlaying) Play();
     }
 
-    protected override void OnDisabled() => LegacyAnimations.Remove(this);
-    protected override void OnDestroyed() => LegacyAnimations.Remove(this);
+    protected override void OnDisabled() => SteppedList<LegacyAnimation>.Remove(this);
+    protected override void OnDestroyed() => SteppedList<LegacyAnimation>.Remove(this);
 
     private void PlayState(AnimationState state)
     {
@@ -269,7 +269,7 @@ public sealed class LegacyAnimation : Behaviour
         state.Enabled = true;
     }
 
-    internal void FrameStep(float seconds)
+    void IFrameStepped.FrameStep(float seconds)
     {
         var states = _states;
         if (states is null) return;
@@ -380,48 +380,5 @@ public sealed class LegacyAnimation : Behaviour
     {
         if (!(_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(problem)) return;
         EngineLog.Error($"Animation '{Name}': {problem}; nothing is done.", this);
-    }
-}
-
-/// <summary>The enabled legacy animations, stepped in the animation phase.</summary>
-internal static class LegacyAnimations
-{
-    private static readonly List<LegacyAnimation> Enabled = new();
-
-    static LegacyAnimations() => EnginePlayer.Ended += () =>
-    {
-        foreach (var a in Enabled) a.StepSlot = -1;
-        Enabled.Clear();
-    };
-
-    internal static int Count => Enabled.Count;
-
-    internal static void Add(LegacyAnimation a)
-    {
-        if (a.StepSlot >= 0) return;
-        a.StepSlot = Enabled.Count;
-        Enabled.Add(a);
-    }
-
-    internal static void Remove(LegacyAnimation a)
-    {
-        int i = a.StepSlot;
-        if (i < 0 || i >= Enabled.Count || Enabled[i] != a) return;
-        var last = Enabled[^1];
-        Enabled[i] = last;
-        last.StepSlot = i;
-        Enabled.RemoveAt(Enabled.Count - 1);
-        a.StepSlot = -1;
-    }
-
-    internal static void Step()
-    {
-        float dt = Time.FrameTime;
-        for (int i = 0; i < Enabled.Count; i++)
-        {
-            var a = Enabled[i];
-            try { a.FrameStep(dt); }
-            catch (Exception e) { EngineLog.Exception(e, a); }
-        }
     }
 }

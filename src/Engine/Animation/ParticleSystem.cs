@@ -67,7 +67,7 @@ public struct Particle
 /// Stopped, it emits no more and has no live particle; paused, nothing moves and its particles stay. The
 /// <see cref="ParticleSystemRenderer"/> on the same object draws them. Stepped in the animation phase.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IFrameStepped
 {
     private enum PlayState { Stopped, Playing, Paused }
 
@@ -79,7 +79,7 @@ public sealed class ParticleSystem : Behaviour
     private int _count;
     private uint _random;
     private bool _reportedNumbers;
-    internal int StepSlot = -1;
+    int IFrameStepped.StepSlot { get; set; } = -1;
 
     // The modules' values, stored with templates and copied with objects.
     [TemplateField] internal float _duration = 5f;
@@ -181,13 +181,13 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnabled()
     {
-        ParticleSystems.Add(this);
+        SteppedList<ParticleSystem>.Add(this);
         if (IsFirstEnable && Main.PlayOnWake) PlayOne();
     }
 
-    protected override void OnDisabled() => ParticleSystems.Remove(this);
+    protected override void OnDisabled() => SteppedList<ParticleSystem>.Remove(this);
 
-    internal void FrameStep(float frameSeconds)
+    void IFrameStepped.FrameStep(float frameSeconds)
     {
         if (_state != PlayState.Playing) return;
         var main = Main;
@@ -306,45 +306,4 @@ public sealed class ParticleSystem : Behaviour
     }
 
     private float Signed() => Next01() * 2f - 1f;
-}
-
-/// <summary>The enabled particle systems, stepped in the animation phase.</summary>
-internal static class ParticleSystems
-{
-    private static readonly List<ParticleSystem> Enabled = new();
-
-    static ParticleSystems() => EnginePlayer.Ended += () =>
-    {
-        foreach (var p in Enabled) p.StepSlot = -1;
-        Enabled.Clear();
-    };
-
-    internal static void Add(ParticleSystem p)
-    {
-        if (p.StepSlot >= 0) return;
-        p.StepSlot = Enabled.Count;
-        Enabled.Add(p);
-    }
-
-    internal static void Remove(ParticleSystem p)
-    {
-        int i = p.StepSlot;
-        if (i < 0 || i >= Enabled.Count || Enabled[i] != p) return;
-        var last = Enabled[^1];
-        Enabled[i] = last;
-        last.StepSlot = i;
-        Enabled.RemoveAt(Enabled.Count - 1);
-        p.StepSlot = -1;
-    }
-
-    internal static void Step()
-    {
-        float dt = Time.FrameTime;
-        for (int i = 0; i < Enabled.Count; i++)
-        {
-            var p = Enabled[i];
-            try { p.FrameStep(dt); }
-            catch (Exception e) { EngineLog.Exception(e, p); }
-        }
-    }
 }

@@ -7,16 +7,16 @@ namespace Engine;
 /// active object, and on a layer in the ray's mask are hit. With a body on its object or a parent it meets other
 /// colliders each physics step (see <see cref="RigidBody"/>); a trigger is met but never pushed.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IRegistryItem
 {
     [TemplateField] private bool _enabled = true;
     [TemplateField] private bool _isTrigger;
 
     private static int _lastId;
-    internal int RegistryIndex = -1;
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
     internal readonly int PhysicsId = Interlocked.Increment(ref _lastId);
 
-    protected Collider() => ColliderRegistry.Add(this);
+    protected Collider() => LiveRegistry<Collider>.Add(this);
 
     public bool Enabled
     {
@@ -45,7 +45,7 @@ public abstract class Collider : Component
     internal override void RunDestroyed()
     {
         Contacts.EndPairsOf(this);
-        ColliderRegistry.Remove(this);
+        LiveRegistry<Collider>.Remove(this);
         base.RunDestroyed();
     }
 }
@@ -156,33 +156,5 @@ public sealed class MeshCollider : Collider
         }
         t = best;
         return hit;
-    }
-}
-
-internal static class ColliderRegistry
-{
-    internal static readonly List<Collider> All = new();
-
-    static ColliderRegistry() => EnginePlayer.Ended += () =>
-    {
-        foreach (var c in All) c.RegistryIndex = -1;
-        All.Clear();
-    };
-
-    internal static void Add(Collider c)
-    {
-        c.RegistryIndex = All.Count;
-        All.Add(c);
-    }
-
-    internal static void Remove(Collider c)
-    {
-        int i = c.RegistryIndex;
-        if (i < 0 || i >= All.Count || All[i] != c) return;
-        var last = All[^1];
-        All[i] = last;
-        last.RegistryIndex = i;
-        All.RemoveAt(All.Count - 1);
-        c.RegistryIndex = -1;
     }
 }

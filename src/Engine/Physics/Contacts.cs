@@ -43,7 +43,7 @@ internal static class Contacts
     {
         _step++;
         var gravity = Physics3D.Gravity;
-        var bodies = BodyRegistry.All;
+        var bodies = LiveRegistry<RigidBody>.All;
         for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, gravity);
         FindPairs();
         foreach (var pair in Pairs.Values)
@@ -59,7 +59,7 @@ internal static class Contacts
 
     private static void FindPairs()
     {
-        var all = ColliderRegistry.All;
+        var all = LiveRegistry<Collider>.All;
         int n = all.Count;
         if (_bounds.Length < n)
         {

@@ -9,16 +9,16 @@ public enum BodyKind2D { Dynamic, Kinematic, Static }
 /// object's scale; turning is not followed. Flat shapes only meet as triggers: an overlap with a trigger, one of the
 /// two with a body, is heard by both objects' behaviours; nothing is pushed.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IRegistryItem
 {
     private static int _lastId;
     [TemplateField] private bool _enabled = true;
     [TemplateField] private bool _isTrigger;
     [TemplateField] private Vector2 _offset;
-    internal int RegistryIndex = -1;
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
     internal readonly int PhysicsId = Interlocked.Increment(ref _lastId);
 
-    private protected Collider2D() => Collider2DRegistry.Add(this);
+    private protected Collider2D() => LiveRegistry<Collider2D>.Add(this);
 
     public bool Enabled
     {
@@ -60,7 +60,7 @@ public abstract class Collider2D : Component
     internal override void RunDestroyed()
     {
         Contacts2D.EndPairsOf(this);
-        Collider2DRegistry.Remove(this);
+        LiveRegistry<Collider2D>.Remove(this);
         base.RunDestroyed();
     }
 }
@@ -106,15 +106,15 @@ public sealed class CircleCollider2D : Collider2D
 /// <see cref="Physics3D.Gravity"/> times <see cref="GravityScale"/>) and pushes, as a body of mass 1; a kinematic one
 /// by its velocity alone; a static one not at all.
 /// </summary>
-public sealed class RigidBody2D : Component
+public sealed class RigidBody2D : Component, IRegistryItem
 {
     [TemplateField] private BodyKind2D _kind;
     [TemplateField] private float _gravityScale = 1f;
     [TemplateField] private Vector2 _velocity;
     private Vector2 _acceleration, _velocityChange;
-    internal int RegistryIndex = -1;
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
 
-    internal RigidBody2D() => Body2DRegistry.Add(this);
+    internal RigidBody2D() => LiveRegistry<RigidBody2D>.Add(this);
 
     public BodyKind2D Kind
     {
@@ -171,7 +171,7 @@ public sealed class RigidBody2D : Component
 
     internal override void RunDestroyed()
     {
-        Body2DRegistry.Remove(this);
+        LiveRegistry<RigidBody2D>.Remove(this);
         base.RunDestroyed();
     }
 }
@@ -204,9 +204,9 @@ internal static class Contacts2D
     {
         _step++;
         var g = Physics3D.Gravity;
-        var bodies = Body2DRegistry.All;
+        var bodies = LiveRegistry<RigidBody2D>.All;
         for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, new Vector2(g.X, g.Y));
-        var all = Collider2DRegistry.All;
+        var all = LiveRegistry<Collider2D>.All;
         int n = all.Count;
         if (_hasBody.Length < n) _hasBody = new bool[Math.Max(n, _hasBody.Length * 2)];
         for (int i = 0; i < n; i++) _hasBody[i] = all[i].IsLive && all[i].OwnerOrNull!.GetInParents<RigidBody2D>() is not null;
@@ -325,60 +325,4 @@ internal static class Contacts2D
     }
 
     private static long Key(Collider2D a, Collider2D b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
-}
-
-internal static class Collider2DRegistry
-{
-    internal static readonly List<Collider2D> All = new();
-
-    static Collider2DRegistry() => EnginePlayer.Ended += () =>
-    {
-        foreach (var c in All) c.RegistryIndex = -1;
-        All.Clear();
-    };
-
-    internal static void Add(Collider2D c)
-    {
-        c.RegistryIndex = All.Count;
-        All.Add(c);
-    }
-
-    internal static void Remove(Collider2D c)
-    {
-        int i = c.RegistryIndex;
-        if (i < 0 || i >= All.Count || All[i] != c) return;
-        var last = All[^1];
-        All[i] = last;
-        last.RegistryIndex = i;
-        All.RemoveAt(All.Count - 1);
-        c.RegistryIndex = -1;
-    }
-}
-
-internal static class Body2DRegistry
-{
-    internal static readonly List<RigidBody2D> All = new();
-
-    static Body2DRegistry() => EnginePlayer.Ended += () =>
-    {
-        foreach (var b in All) b.RegistryIndex = -1;
-        All.Clear();
-    };
-
-    internal static void Add(RigidBody2D b)
-    {
-        b.RegistryIndex = All.Count;
-        All.Add(b);
-    }
-
-    internal static void Remove(RigidBody2D b)
-    {
-        int i = b.RegistryIndex;
-        if (i < 0 || i >= All.Count || All[i] != b) return;
-        var last = All[^1];
-        All[i] = last;
-        last.RegistryIndex = i;
-        All.RemoveAt(All.Count - 1);
-        b.RegistryIndex = -1;
-    }
 }

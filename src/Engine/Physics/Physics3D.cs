@@ -60,7 +60,7 @@ public static class Physics3D
     {
         hit = default;
         if (!(maxDistance >= 0) || !IsFinite(ray.Origin) || !IsFinite(ray.Direction)) return false;
-        var all = ColliderRegistry.All;
+        var all = LiveRegistry<Collider>.All;
         bool found = false;
         float best = maxDistance;
         for (int i = 0; i < all.Count; i++)

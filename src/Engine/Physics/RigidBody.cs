@@ -30,7 +30,7 @@ public enum PushKind { Force, Impulse, VelocityChange, Acceleration }
 /// body is moved by code alone, yet still meets colliders. The colliders of the object and its children are the
 /// body's.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IRegistryItem
 {
     [TemplateField] private float _mass = 1f;
     [TemplateField] private bool _useGravity = true;
@@ -40,9 +40,9 @@ public sealed class RigidBody : Component
     private Vector3 _acceleration;   // per second, from forces and accelerations since the last step
     private Vector3 _velocityChange; // at once, from impulses and velocity changes
 
-    internal int RegistryIndex = -1;
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
 
-    internal RigidBody() => BodyRegistry.Add(this);
+    internal RigidBody() => LiveRegistry<RigidBody>.Add(this);
 
     public float Mass
     {
@@ -124,7 +124,7 @@ public sealed class RigidBody : Component
 
     internal override void RunDestroyed()
     {
-        BodyRegistry.Remove(this);
+        LiveRegistry<RigidBody>.Remove(this);
         base.RunDestroyed();
     }
 }
@@ -142,32 +142,4 @@ public sealed class ContactInfo
 
     /// <summary>This object's body velocity less the other's, before they were pushed apart.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
-}
-
-internal static class BodyRegistry
-{
-    internal static readonly List<RigidBody> All = new();
-
-    static BodyRegistry() => EnginePlayer.Ended += () =>
-    {
-        foreach (var b in All) b.RegistryIndex = -1;
-        All.Clear();
-    };
-
-    internal static void Add(RigidBody b)
-    {
-        b.RegistryIndex = All.Count;
-        All.Add(b);
-    }
-
-    internal static void Remove(RigidBody b)
-    {
-        int i = b.RegistryIndex;
-        if (i < 0 || i >= All.Count || All[i] != b) return;
-        var last = All[^1];
-        All[i] = last;
-        last.RegistryIndex = i;
-        All.RemoveAt(All.Count - 1);
-        b.RegistryIndex = -1;
-    }
 }

@@ -39,7 +39,7 @@ internal static class RenderLists
     internal static void Build(FrameReport report)
     {
         Canvases.Update();
-        var renderers = RendererRegistry.All;
+        var renderers = LiveRegistry<Renderer>.All;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -73,7 +73,7 @@ internal static class RenderLists
 
     private static void CollectCandidates()
     {
-        var renderers = RendererRegistry.All;
+        var renderers = LiveRegistry<Renderer>.All;
         Candidates.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -135,7 +135,7 @@ internal static class RenderLists
     /// <summary>Tells the behaviours of each object whose renderers all left the views, or one came back.</summary>
     private static void NoticeVisibility()
     {
-        var renderers = RendererRegistry.All;
+        var renderers = LiveRegistry<Renderer>.All;
         int frame = Time.FrameCount;
         VisibilityChanged.Clear();
         for (int i = 0; i < renderers.Count; i++)

@@ -9,7 +9,7 @@ namespace Engine;
 /// sprite material when it has none), or with its own copy once <see cref="OwnMaterial"/> was read; a property
 /// block overrides the material's values for this renderer alone.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IRegistryItem
 {
     private static int _created;
 
@@ -22,14 +22,14 @@ public abstract class Renderer : Component
     private bool _ownsMaterial;
     private PropertyBlock? _block;
 
-    internal int RegistryIndex = -1;
+    int IRegistryItem.RegistryIndex { get; set; } = -1;
     internal bool VisibleFlag;
     internal bool WasVisible;
 
     protected Renderer()
     {
         CreationIndex = ++_created;
-        RendererRegistry.Add(this);
+        LiveRegistry<Renderer>.Add(this);
     }
 
     /// <summary>Ties of every other key draw in this order, so equal renderers never swap between frames.</summary>
@@ -232,36 +232,7 @@ public abstract class Renderer : Component
 
     internal override void RunDestroyed()
     {
-        RendererRegistry.Remove(this);
+        LiveRegistry<Renderer>.Remove(this);
         base.RunDestroyed();
-    }
-}
-
-/// <summary>Every live renderer, in no particular order: the render lists sort their own copies.</summary>
-internal static class RendererRegistry
-{
-    internal static readonly List<Renderer> All = new();
-
-    static RendererRegistry() => EnginePlayer.Ended += () =>
-    {
-        foreach (var r in All) r.RegistryIndex = -1;
-        All.Clear();
-    };
-
-    internal static void Add(Renderer r)
-    {
-        r.RegistryIndex = All.Count;
-        All.Add(r);
-    }
-
-    internal static void Remove(Renderer r)
-    {
-        int i = r.RegistryIndex;
-        if (i < 0 || i >= All.Count || All[i] != r) return;
-        var last = All[^1];
-        All[i] = last;
-        last.RegistryIndex = i;
-        All.RemoveAt(All.Count - 1);
-        r.RegistryIndex = -1;
     }
 }

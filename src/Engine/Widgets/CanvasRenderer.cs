@@ -44,7 +44,7 @@ internal sealed class CanvasRenderer : Renderer
     internal void Release()
     {
         if (!IsAlive) return;
-        RendererRegistry.Remove(this);
+        LiveRegistry<Renderer>.Remove(this);
         MarkGone();
     }
 }
