@@ -164,7 +164,8 @@ public class ControllerBase : IController
     {
         _isLoading = false;
         if (!_isShow) return;
-        if (asset is not SceneObject template) return;
+        SceneObject? template = asset switch { ObjectTemplate t => t.Root, SceneObject o => o, _ => null };
+        if (template is null) return;
         var go = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         winObject = go;
         var canvas = go.Get<Canvas>();
