@@ -73,6 +73,7 @@ public class ControllerBase : IController
     // Numbers the accepted openings; a load completion of an earlier opening, or of one closed plainly since,
     // only lets its own package reference go.
     private int _openSerial;
+    private readonly HashSet<TaskBase> _finishedTasks = new(ReferenceEqualityComparer.Instance);
 
     public bool IsClose => _isClose;
     public bool IsShow => _isShow;
@@ -99,6 +100,7 @@ public class ControllerBase : IController
         int serial = ++_openSerial;
         eventCachePool.ClearAllCacheEvent();
         _loadResTaskList.Clear();
+        _finishedTasks.Clear();
         _loadCompleteList.Clear();
 
         List<string> extras = GetAppendAtlasPrefabs();
@@ -115,6 +117,7 @@ public class ControllerBase : IController
                 task.EventFinished += (_, t) =>
                 {
                     if (serial != _openSerial) { t.minusAssetbundleRefCount(); return; }
+                    _finishedTasks.Add(t);
                     LoadAppend(serial, t._taskName);
                 };
         }
@@ -149,6 +152,7 @@ public class ControllerBase : IController
         task.EventFinished += (_, t) =>
         {
             if (serial != _openSerial) { t.minusAssetbundleRefCount(); return; }
+            _finishedTasks.Add(t);
             EngineObject? asset = t switch
             {
                 AssetBundleLoadTask b => b.getTargetAsset(),
@@ -242,8 +246,11 @@ public class ControllerBase : IController
         UIDestroyCallback();
         UIManager.CallLuaFuncCall(sName + ":UIDestroyCallback", null);
         UnRegisterAllUIEvent();
-        foreach (var task in _loadResTaskList) task.minusAssetbundleRefCount();
+        // A task still loading lets its reference go in its own completion, once it holds one.
+        foreach (var task in _loadResTaskList)
+            if (_finishedTasks.Contains(task)) task.minusAssetbundleRefCount();
         _loadResTaskList.Clear();
+        _finishedTasks.Clear();
         return true;
     }
 

@@ -21,6 +21,7 @@ public enum ELuaMonoFunc
 /// lifecycle moments. A window's behaviour also keeps the window's sorting-order children.
 /// </summary>
 [CustomLuaClass]
+[TemplateComponent]
 public class luaBehaviour : Behaviour
 {
     private static readonly ELuaMonoFunc[] Moments = Enum.GetValues<ELuaMonoFunc>();
@@ -168,6 +169,7 @@ public class luaBehaviour : Behaviour
 
 /// <summary>A window template's behaviour; it acts exactly as <see cref="luaBehaviour"/>.</summary>
 [CustomLuaClass]
+[TemplateComponent]
 public class LuaWinMono : luaBehaviour
 {
     public const string _container = "Container";
@@ -176,6 +178,7 @@ public class LuaWinMono : luaBehaviour
 
 /// <summary>A lighter behaviour: the five moments other than the per-frame one, and no sorting list.</summary>
 [CustomLuaClass]
+[TemplateComponent]
 public sealed class luaBind : luaBehaviour
 {
     private protected override bool BindsFrame => false;

@@ -7,6 +7,7 @@ using sluaAux;
 /// order plus an offset, and registers with the window's behaviour so that depth changes re-apply it.
 /// </summary>
 [CustomLuaClass]
+[TemplateComponent]
 public sealed class SortingOrderMono : Behaviour
 {
     /// <summary>Offsets relative to the window canvas; <see cref="SetByCode"/> means code sets the offset.</summary>
