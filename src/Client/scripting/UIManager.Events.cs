@@ -15,13 +15,16 @@ public static partial class UIManager
     // Counts the times the table was emptied, so that a firing looks its list up again only then.
     private static int _luaFuncCallClears;
 
-    static UIManager() => EnginePlayer.Ended += () =>
+    static UIManager()
     {
-        _luaFuncCallDict.Clear();
-        _luaFuncCallClears++;
-        _shownWins.Clear();
-        _fullScreenWins.Clear();
-    };
+        InitWindowState();
+        EnginePlayer.Ended += () =>
+        {
+            _luaFuncCallDict.Clear();
+            _luaFuncCallClears++;
+            ForgetWindows();
+        };
+    }
 
     /// <summary>The persistent object "UIRoot", null until the start scene stores it.</summary>
     public static SceneObject? uiRoot

@@ -225,15 +225,42 @@ public sealed partial class luaSvrManager : Singleton<luaSvrManager>
     [DoNotToLua]
     public LuaTable? getLuaWinDef(string name) => Entry(_luaWinsTbl, name) as LuaTable;
 
-    /// <summary>Element 1 of the window's entry as a whole number; 0 without an entry.</summary>
+    /// <summary>Element 1 of the window's entry, a whole number or its text; 0 without an entry.</summary>
+    /// <exception cref="InvalidOperationException">The entry exists and element 1 is missing or not a whole number.</exception>
     [DoNotToLua]
-    public int GetLuaWinLevel(string name) =>
-        int.TryParse(WinElement(name, 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
+    public int GetLuaWinLevel(string name)
+    {
+        using var entry = getLuaWinDef(name);
+        if (entry is null) return 0;
+        object? value = entry[1];
+        (value as IDisposable)?.Dispose();
+        switch (value)
+        {
+            case double d when d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue: return (int)d;
+            case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level): return level;
+        }
+        throw new InvalidOperationException($"the window table entry of \"{name}\": element 1 is a {Describe(value)} ({AsText(value)}), not a whole number");
+    }
 
     [DoNotToLua] public string? GetLuaWinPrefabPath(string name) => WinElement(name, 2);
 
+    /// <summary>Element 4 of the window's entry, a Boolean or its text in any case; false when absent.</summary>
+    /// <exception cref="InvalidOperationException">Element 4 is present and neither a Boolean nor its text.</exception>
     [DoNotToLua]
-    public bool GetLuaAddScene(string name) => bool.TryParse(WinElement(name, 4), out bool add) && add;
+    public bool GetLuaAddScene(string name)
+    {
+        using var entry = getLuaWinDef(name);
+        if (entry is null) return false;
+        object? value = entry[4];
+        (value as IDisposable)?.Dispose();
+        switch (value)
+        {
+            case null: return false;
+            case bool b: return b;
+            case string s when bool.TryParse(s, out bool parsed) && s.Trim() == s: return parsed;
+        }
+        throw new InvalidOperationException($"the window table entry of \"{name}\": element 4 is a {Describe(value)} ({AsText(value)}), not a Boolean");
+    }
 
     /// <summary>The behaviour script path for a scene object's name; the empty text without a table or an entry.</summary>
     [DoNotToLua] public string getDynLuaMono(string objectName) => Text(Entry(_dynLuaMonoTbl, objectName)) ?? "";

@@ -34,6 +34,8 @@ internal sealed class FrontWorld : IDisposable
             }
             configure?.Invoke(config);
         });
+        // As the client at start: its component types are known before any template is read.
+        Scene.ClientComponents.Register();
         new SceneObject("Singleton").MarkSurviveSceneLoads();
         AssetManager.InitConfig();
     }

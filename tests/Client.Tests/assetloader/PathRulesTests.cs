@@ -96,7 +96,7 @@ public sealed class PathRulesTests : IDisposable
     [Theory]
     [InlineData("resources/ui/icon.PNG", typeof(Texture2D))]
     [InlineData("resources/ui/panel.mat", typeof(Material))]
-    [InlineData("resources/prefabs/house.prefab", typeof(SceneObject))]
+    [InlineData("resources/prefabs/house.prefab", typeof(ObjectTemplate))]
     [InlineData("resources/ui/main.ab", null)]
     [InlineData("resources/noextension", null)]
     public void AssetTypesFollowTheExtension(string path, Type? expected) =>

@@ -110,7 +110,7 @@ public abstract class IPath : IAssetPathResolver
         {
             "png" => typeof(Texture2D),
             "mat" => typeof(Material),
-            "prefab" => typeof(SceneObject),
+            "prefab" => typeof(ObjectTemplate),
             _ => null,
         };
     }
