@@ -3,6 +3,18 @@ using Engine;
 [CustomLuaClass]
 public enum FieldState { Unset = 0, UnGrow = 1, Growing = 2, Ripe = 3, Plant = 4 }
 
+internal static class CropStandIn
+{
+    private static bool _reported;
+
+    public static void Report()
+    {
+        if (_reported) return;
+        _reported = true;
+        EngineLog.Information("Field: crops do not grow yet; a field keeps its state and seed only.");
+    }
+}
+
 /// <summary>A crop plot on a field building's "normal/seed"; only what the building view and its manager call is here yet.</summary>
 [CustomLuaClass]
 [TemplateComponent]
@@ -11,7 +23,14 @@ public sealed class Field : Behaviour
     public FieldState state = FieldState.UnGrow;
     public int seedId;
 
-    public FieldState State => state;
+    public FieldState State
+    {
+        get
+        {
+            CropStandIn.Report();
+            return state;
+        }
+    }
     public int SeedId { get => seedId; set { } }
 
     public void Rotate(bool bRotate) => Transform.LocalEulerAngles = bRotate ? new(0, 180, 0) : default;
@@ -32,7 +51,15 @@ public sealed class FieldHole : Behaviour
     public FieldState state = FieldState.UnGrow;
     public int seedId;
 
-    public FieldState State { get => state; set => state = value; }
+    public FieldState State
+    {
+        get
+        {
+            CropStandIn.Report();
+            return state;
+        }
+        set => state = value;
+    }
     public int SeedId { get => seedId; set { } }
 
     public void Rotate(bool bRotate) => Transform.LocalEulerAngles = bRotate ? new(0, 180, 0) : default;

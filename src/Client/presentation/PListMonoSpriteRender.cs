@@ -11,8 +11,18 @@ public sealed class PListMonoSpriteRender : Behaviour
     public int curFrame = 1;
     public int frameCount;
 
+    private static bool _reported;
+
+    private static void Report()
+    {
+        if (_reported) return;
+        _reported = true;
+        EngineLog.Information("PListMonoSpriteRender: sprite-frame animations keep their play state only; no frames are drawn yet.");
+    }
+
     public void Play(bool isPlayOverHide, int playTimes)
     {
+        Report();
         this.isPlayOverHide = isPlayOverHide;
         this.playTimes = playTimes;
         isPlaying = true;
@@ -21,6 +31,7 @@ public sealed class PListMonoSpriteRender : Behaviour
     /// <summary>Stops on the given frame (from 1).</summary>
     public void Pause(int frame)
     {
+        Report();
         isPlaying = false;
         curFrame = frame;
     }
