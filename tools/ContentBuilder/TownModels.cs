@@ -41,7 +41,7 @@ internal static class TownModels
         yield return (SpecialModel.ToString(), Model(SpecialModel.ToString(), Part("rocks", "rocks", 0.5f, 0.5f)));
         yield return (FloorModel.ToString(), Model(FloorModel.ToString(), Part("floor", "floor", 0, 0)));
         foreach (int m in FenceModels) yield return (m.ToString(), Model(m.ToString(), Part("fence", "fence", 0, 0.12f), build: true));
-        foreach (int m in BuildingModels) yield return (m.ToString(), Model(m.ToString(), Part("house", "house", 0, 0.35f), build: true));
+        foreach (int m in BuildingModels) yield return (m.ToString(), Building(m.ToString(), Part("house", "house", 0, 0.35f)));
     }
 
     private static string Model(string name, JsonObject part, bool build = false) => Model(name, [part], build);
@@ -55,6 +55,18 @@ internal static class TownModels
         var children = new JsonArray();
         foreach (var p in parts) children.Add(p);
         root["children"] = children;
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>A building view: its picture under "normal", and the empty anchor "building" for a construction scaffold.</summary>
+    private static string Building(string name, JsonObject part)
+    {
+        var root = new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "BuildMono" }),
+            ["children"] = new JsonArray(new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(part) }, new JsonObject { ["name"] = "building" }),
+        };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 

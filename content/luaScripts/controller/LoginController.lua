@@ -80,6 +80,39 @@ end
 
 function LoginController.OnCreatedComplete(go)
     print("LoadingWin:OnCreatedComplete " .. tostring(ComponentData.Get(go).Id))
+    LoginController.PlaceBuilds()
+end
+
+-- The sample town's building kinds by view template: footprint and type; the base id is the template id.
+LoginController.sampleBuilds = {
+    [1001] = { w = 2, h = 2 },
+    [1002] = { w = 1, h = 1 },
+}
+LoginController.sampleBuildIds = { 1, 2, 3 }
+
+-- The views the map parked while it loaded become registered buildings at their saved cells.
+function LoginController.PlaceBuilds()
+    local cell = Engine.SceneObject("MoveTileCell")
+    ObjectPools:InitObj("MoveTileCells", cell, nil, true, 0, nil)
+    for _, key in ipairs({ "1_1", "2_2" }) do
+        if BuildsManager:GetSmoke(key) == nil then BuildsManager:AddSmoke(key, Engine.SceneObject("smoke_" .. key).Transform) end
+    end
+    for _, id in ipairs(LoginController.sampleBuildIds) do
+        local go = BuildsManager:GetCreatingBuild(id)
+        if go ~= nil then
+            local x, y = MapData:GetBuildPos(id)
+            local model, rotated, prefab = MapData:GetBuildModel(id)
+            local kind = LoginController.sampleBuilds[prefab]
+            local view = go:Get("BuildMono")
+            if kind ~= nil and view ~= nil then
+                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, 0,
+                    kind.w, kind.h, prefab, false, true, true, true)
+                BuildsManager:AddBuild(id, x, y, view)
+                view:SetPosRotate(x, y, rotated)
+            end
+        end
+    end
+    print("sample town: " .. BuildsManager:PackageAllBuilds())
 end
 
 UIManager.RegisterLuaFuncCall("LoadingWin:OnStartLoadLock", LoginController.OnStartLoadLock)

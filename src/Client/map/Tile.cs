@@ -124,13 +124,13 @@ public sealed partial class Tile
         }
     }
 
-    public bool Locked => buildId < -998 || GameDefine.IS_EDITOR && buildId > 0 && BuildData(buildId)?.buildBaseData.baseId > 13999;
+    public bool Locked => buildId < -998 || GameDefine.IS_EDITOR && buildId > 0 && BuildData(buildId)?.baseData.baseId > 13999;
     public bool IsLocking => buildId == LockingId;
     public bool SpecialLock => buildId == SpecialLockId;
 
     public bool HasRoad() => roadId > 0;
 
-    public bool HasFence() => fenceId > 0 || buildId > 0 && BuildData(buildId) is { } data && data.buildBaseData.bFence;
+    public bool HasFence() => fenceId > 0 || buildId > 0 && BuildData(buildId) is { } data && data.baseData.bFence;
 
     private static MapData? Map => MapData.getInstance();
     private static BuildData? BuildData(int id) => BuildsManager.getInstance()?.GetBuildData(id);
