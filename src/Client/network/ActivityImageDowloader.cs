@@ -12,14 +12,14 @@ public sealed class ActivityImageDowloader : Singleton<ActivityImageDowloader>
     public const string Section = "ImageList";
 
     public static Dictionary<string, string> picUrlList = new();
-    public static Dictionary<string, Texture2D> savePicList = new();
+    public static Dictionary<string, Texture2D> savePicList = new(StringComparer.Ordinal);
 
     static ActivityImageDowloader()
     {
         EnginePlayer.Ended += () =>
         {
             picUrlList = new();
-            savePicList = new();
+            savePicList = new(StringComparer.Ordinal);
         };
     }
 
@@ -39,9 +39,17 @@ public sealed class ActivityImageDowloader : Singleton<ActivityImageDowloader>
     public void GetActivityTexture(string url, Zentrova_AsyncHttpUpDown.delegateOnDownTextureFinsh? callBack)
     {
         if (string.IsNullOrEmpty(url)) return;
-        string name = url[(url.LastIndexOfAny(['/', '\\']) + 1)..];
-        if (name.Length == 0) return;
-        if (savePicList.TryGetValue(name, out var texture)) { Answer(callBack, 0, texture); return; }
+        var nameSpan = url.AsSpan(url.AsSpan().LastIndexOfAny('/', '\\') + 1);
+        if (nameSpan.IsEmpty) return;
+        // A hit is looked up by the span, so serving from memory makes no string.
+        if (savePicList.Comparer == StringComparer.Ordinal
+            && savePicList.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(nameSpan, out var texture))
+        {
+            Answer(callBack, 0, texture);
+            return;
+        }
+        string name = nameSpan.ToString();
+        if (savePicList.TryGetValue(name, out texture)) { Answer(callBack, 0, texture); return; }
         // What ends a URL names a file here only when it is a plain name.
         if (!PictureCacheFiles.IsPlainName(name))
         {

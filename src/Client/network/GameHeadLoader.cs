@@ -55,14 +55,13 @@ public sealed class GameHeadLoader : Behaviour
             EngineLog.Error($"LoadHead: the player id \"{PictureCacheFiles.Printable(playerUUID)}\" is not a plain file name; no head picture is loaded.");
             return;
         }
-        string file = HeadPath(playerUUID);
         if (picUrlList.TryGetValue(playerUUID, out var recorded))
         {
-            if (recorded != headUrl) { Download(headUrl, head!, playerUUID, file); return; }
-            if (!savePic.ContainsKey(playerUUID)) { StartTask(FromDisk(headUrl, head!, playerUUID, file)); return; }
+            if (recorded != headUrl) { Download(headUrl, head!, playerUUID, HeadPath(playerUUID)); return; }
+            if (!savePic.ContainsKey(playerUUID)) { StartTask(FromDisk(headUrl, head!, playerUUID, HeadPath(playerUUID))); return; }
         }
         if (savePic.TryGetValue(playerUUID, out var texture)) { head!.Texture = texture; return; }
-        Download(headUrl, head!, playerUUID, file);
+        Download(headUrl, head!, playerUUID, HeadPath(playerUUID));
     }
 
     private static string HeadPath(string id) => Folder + "/" + id + ".png";
@@ -80,7 +79,7 @@ public sealed class GameHeadLoader : Behaviour
         if (request.Result == WebResult.Success && request.Picture is { } texture) Complete(headUrl, head, id, texture);
     }
 
-    private static void Complete(string headUrl, RawImage head, string id, Texture2D? texture)
+    internal static void Complete(string headUrl, RawImage head, string id, Texture2D? texture)
     {
         if (!EngineObject.Live(head) || texture is null) return;
         LogSys.Log("LoadHead5");
