@@ -59,6 +59,12 @@ public sealed class ActivityImageDowloader : Singleton<ActivityImageDowloader>
         }
         string file = Folder + "/" + name;
         if (picUrlList.ContainsKey(name)) { StartTask(FromDisk(name, file, callBack)); return; }
+        Download(url, name, file, callBack);
+    }
+
+    // Apart from the hit path, whose callback must not be captured for the download's closure on every call.
+    private static void Download(string url, string name, string file, Zentrova_AsyncHttpUpDown.delegateOnDownTextureFinsh? callBack)
+    {
         var http = Zentrova_AsyncHttpUpDown.getInstance();
         if (http is null) { Answer(callBack, 1, null); return; }
         http.DownloadTexture(url, file, (code, tex) =>
