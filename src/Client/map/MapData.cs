@@ -214,6 +214,7 @@ public sealed partial class MapData : Singleton<MapData>
 
         needUploadMapVersion = mapChanged.Vsn;
         WXPlayerPrefs.SetInt(NeedUploadKey, mapChanged.Vsn);
+        NoteSaved();
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         EngineLog.Information("MapData.SaveMap 花费时间:" + seconds.ToString(CultureInfo.InvariantCulture) + ",  size=" + size.ToString(CultureInfo.InvariantCulture)
             + ",   path=" + path + "BUILD=" + mapChanged.ListBuild.Count.ToString(CultureInfo.InvariantCulture));

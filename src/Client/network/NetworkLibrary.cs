@@ -7,8 +7,6 @@ public sealed class NetworkLibrary : INetworkStartup
 {
     public static readonly NetworkLibrary Instance = new();
 
-    private int _toldHeads;
-
     private NetworkLibrary() { }
 
     public void InstallHooks(NetworkHooks hooks)
@@ -31,10 +29,9 @@ public sealed class NetworkLibrary : INetworkStartup
 
     public void ProcessCaches() => LuaStreamCache.ProcessCaches();
 
-    public void EnsureHeadLoader(SceneObject uiRoot) => TellOnce(ref _toldHeads, "No head-picture cache: the UI root gets none.");
-
-    private static void TellOnce(ref int told, string line)
+    public void EnsureHeadLoader(SceneObject uiRoot)
     {
-        if (Interlocked.Exchange(ref told, 1) == 0) EngineLog.Information(line);
+        ArgumentNullException.ThrowIfNull(uiRoot);
+        uiRoot.GetOrAdd<Utils.GameHeadLoader>();
     }
 }

@@ -39,7 +39,6 @@ public interface INetworkStartup
 
 /// <summary>
 /// Where the start-up reaches the network library: <see cref="NetworkLibrary"/> unless replaced (null puts it back).
-/// Its head-picture cache is a stand-in that keeps nothing.
 /// </summary>
 public static class NetworkStartup
 {

@@ -58,6 +58,14 @@ public sealed class Zentrova_AsyncHttpUpDown : Singleton<Zentrova_AsyncHttpUpDow
         StartTask(Upload(url, parts, callback));
     }
 
+    /// <summary>The upload for the client's own use: the completion also gets the last HTTP status, 0 when no answer came.</summary>
+    internal void PostUploadWithStatus(string url, byte[] byteData, string remoteFile, string jsParams, Action<int, long, string> completion)
+    {
+        ArgumentNullException.ThrowIfNull(byteData);
+        var parts = UploadForm(byteData, remoteFile ?? "", ReadParams(jsParams));
+        StartTask(Upload(url, parts, null, completion));
+    }
+
     /// <summary>The same from a file read whole; when the file does not exist nothing is sent and nothing reports.</summary>
     /// <exception cref="ArgumentException">jsParams is not a JSON object of strings and numbers; nothing is sent.</exception>
     public void PostUpload(string url, string fileAbsolutePath, string remoteFile, string jsParams, delegateOnUpFinsh? callback)
@@ -103,21 +111,25 @@ public sealed class Zentrova_AsyncHttpUpDown : Singleton<Zentrova_AsyncHttpUpDow
 
     // ---- tasks ----
 
-    private IEnumerator<object?> Upload(string url, IReadOnlyList<FormPart> parts, delegateOnUpFinsh? callback)
+    private IEnumerator<object?> Upload(string url, IReadOnlyList<FormPart> parts, delegateOnUpFinsh? callback,
+        Action<int, long, string>? completion = null)
     {
+        long status = 0;
         for (int attempt = 1; ; attempt++)
         {
             using var request = Limited(WebRequest.PostMultipart(url ?? "", parts));
             yield return request.Send();
             if (request.Result == WebResult.Success)
             {
-                Report(() => callback?.Invoke(0, request.Text));
+                long ok = request.StatusCode;
+                Report(() => { callback?.Invoke(0, request.Text); completion?.Invoke(0, ok, request.Text); });
                 yield break;
             }
+            status = request.Result == WebResult.ProtocolError ? request.StatusCode : 0;
             if (attempt == Attempts) break;
             yield return Wait.Seconds(UploadRetryWait);
         }
-        Report(() => callback?.Invoke(1, ""));
+        Report(() => { callback?.Invoke(1, ""); completion?.Invoke(1, status, ""); });
     }
 
     private IEnumerator<object?> Get(string url, delegateOnDownFinsh? callback)

@@ -17,6 +17,7 @@ public sealed class TransferRoutes
     public const string UploadPath = "/api/game/uploadMap";
     public const string FilesPrefix = "/files/";
     public const string ImgPrefix = "/img/";
+    public const string DownloadMapPrefix = "/api/game/downloadMap/id/";
     /// <summary>Map files are far below this; anything beyond it is refused before it is read.</summary>
     public const long MaxUploadBytes = 16 * 1024 * 1024;
 
@@ -24,7 +25,12 @@ public sealed class TransferRoutes
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<WebRoute, WebFault> _faults = new();
 
+    private readonly ConcurrentDictionary<string, string> _latestMap = new(StringComparer.Ordinal);
+
     public TransferRoutes(WebFileStore store) => _store = store;
+
+    /// <summary>When set, the map query answers this text with status 200 in place of the player's latest upload.</summary>
+    public string? DownloadMapAnswer { get; set; }
 
     /// <summary>Requests received for the path (percent-decoded, without the query), answered or not.</summary>
     public int RequestCount(string path) => _requests.GetValueOrDefault(path.StartsWith('/') ? path : "/" + path);
@@ -43,6 +49,20 @@ public sealed class TransferRoutes
         app.MapPost(UploadPath, context => Answer(context, WebRoute.UploadMap, UploadAsync));
         app.MapGet(FilesPrefix + "{**name}", context => Answer(context, WebRoute.Files, ServeFileAsync));
         app.MapGet(ImgPrefix + "{**name}", context => Answer(context, WebRoute.Img, ServeImageAsync));
+        app.MapGet(DownloadMapPrefix + "{**id}", context => Answer(context, WebRoute.DownloadMap, DownloadMapAsync));
+    }
+
+    private Task<Reply> DownloadMapAsync(HttpContext context)
+    {
+        if (DownloadMapAnswer is { } set) return Task.FromResult(new Reply(200, "application/json", Encoding.UTF8.GetBytes(set)));
+        string raw = RawPath(context);
+        string id = Uri.UnescapeDataString(raw.Length > DownloadMapPrefix.Length ? raw[DownloadMapPrefix.Length..] : "");
+        if (!_latestMap.TryGetValue(id, out var fileName)) return Task.FromResult(Reply.Json(200, """{"code":1}"""));
+        var request = context.Request;
+        string url = request.Scheme + "://" + request.Host + FilesPrefix + Uri.EscapeDataString(fileName);
+        string json = "{\"code\":0,\"data\":{\"file_name\":" + System.Text.Json.JsonSerializer.Serialize(fileName)
+            + ",\"download_url\":" + System.Text.Json.JsonSerializer.Serialize(url).Replace("/", "\\/", StringComparison.Ordinal) + "}}";
+        return Task.FromResult(Reply.Json(200, json));
     }
 
     private Task<Reply> ServeFileAsync(HttpContext context) => ServeAsync(context, _store.FilesFolder, FilesPrefix, picture: false);
@@ -141,6 +161,7 @@ public sealed class TransferRoutes
             return Reply.Json(500, """{"code":-1,"msg":"file not stored"}""");
         }
         _store.Record(new ReceivedUpload(request.Query["t"].ToString(), parts));
+        if (parts.FirstOrDefault(p => p.Name == "id" && p.Text is not null)?.Text is { Length: > 0 } player) _latestMap[player] = kept.Name;
         return Reply.Json(200, """{"code":0}""");
     }
 

@@ -9,6 +9,8 @@ public enum WebRoute
     Files,
     /// <summary>GET /img/{name}</summary>
     Img,
+    /// <summary>GET /api/game/downloadMap/id/{id}</summary>
+    DownloadMap,
 }
 
 public enum WebFaultKind
