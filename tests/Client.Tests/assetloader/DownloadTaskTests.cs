@@ -119,4 +119,58 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Empty(_web.Urls);
         Assert.Contains(_w.LibraryLines, l => l.Contains("http://update.example/a.ab"));
     }
+
+    private static byte[] PackageBytes(int head)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "dl-" + Guid.NewGuid().ToString("N") + ".ab");
+        try
+        {
+            new Engine.Testing.PackageBuilder().Text("greeting", "hello").Write(file, head);
+            return File.ReadAllBytes(file);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(126, true)]
+    [InlineData(0, true)]
+    [InlineData(126, false)]
+    public void APackageDownloadOpensTheBodyWhenItsCrcMatches(int head, bool crcMatches)
+    {
+        byte[] body = PackageBytes(head);
+        uint crc = Crc32.Compute(body);
+        _web.Status(200, body).Status(200, body);
+        var task = new HttpLoadTask("http://127.0.0.1:9/scene.ab", crcMatches ? crc : crc ^ 1, true);
+        Run(task);
+        Assert.Single(_web.Urls);
+        Assert.Equal(crcMatches, task._bSuccess);
+        if (crcMatches)
+        {
+            Assert.Equal("hello", task.getTargetAssetbundle()!.Get<Engine.TextAsset>("greeting")!.Text);
+            Assert.Equal(1f, task.getProgress());
+        }
+        else
+        {
+            Assert.Null(task.getTargetAssetbundle());
+            Assert.Contains(_w.Log.Errors, l => l.Contains("CRC", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void APackageDownloadFailsOnceOnABodyThatIsNoPackageAStallOrAnUntrustedAddress()
+    {
+        SDKManager.NoProgressLimitSeconds = 1;
+        _web.Status(200, "not a package"u8.ToArray()).Stall().Status(200, PackageBytes(0));
+        var junk = new HttpLoadTask("http://127.0.0.1:9/a.ab", 0, true);
+        Run(junk);
+        var stalled = new HttpLoadTask("http://127.0.0.1:9/b.ab", 0, true);
+        Run(stalled);
+        var untrusted = new HttpLoadTask("http://update.example/a.ab", 0, true);
+        Run(untrusted);
+        Assert.False(junk._bSuccess);
+        Assert.False(stalled._bSuccess);
+        Assert.False(untrusted._bSuccess);
+        Assert.Null(untrusted.getTargetAssetbundle());
+        Assert.Equal(["http://127.0.0.1:9/a.ab", "http://127.0.0.1:9/b.ab"], _web.Urls.ToArray());
+    }
 }
