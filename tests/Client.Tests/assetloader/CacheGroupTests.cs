@@ -121,4 +121,34 @@ public sealed class CacheGroupTests : IDisposable
         _w.World.Step();
         Assert.Equal(before + 1, _saves);
     }
+
+    [Fact]
+    public void APackageItemWaitsForTheRunningDownloadOfItsCacheFileAndThenOpensIt()
+    {
+        const string path = "resources/ui/pack.ab";
+        string temp = Path.Combine(_w.Folder, "built.ab");
+        Directory.CreateDirectory(_w.Folder);
+        new Engine.Testing.PackageBuilder().Text(AssetLoaderMgr.AssetNameOf(path), "cached").Write(temp, 126);
+        byte[] body = File.ReadAllBytes(temp);
+        string md5 = Md5Text.Of(body);
+        string final = CacheResourcesManager.CachePersistent + IPath.VersionedFileName(path, "0", md5, true);
+        _w.Registry.Add(path, AssetLocationKind.Cache, final, md5, "", "ui");
+        _w.Manifest((path, []));
+        _web.Status(200, body).Status(200, body);
+        var download = new CacheLoadTask(path, "http://127.0.0.1:9/" + path, md5, "unusefull", "", true, 2);
+        var item = new AssetBundleLoadTaskItem(path, true, true);
+        bool done = false;
+        item.EventFinished += (_, _) => done = true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done)
+        {
+            if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException("the item did not end");
+            _w.World.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(download.IsLoadComplete());
+        Assert.True(item._bSuccess);
+        Assert.Single(_web.Urls);
+        Assert.NotNull(item.getTargetAssetbundle());
+    }
 }
