@@ -125,7 +125,7 @@ public sealed partial class AssetLoaderMgr
                 return LoadPackage(key, file, assetName, needReturn, type, withDependencies);
             case AssetLocationKind.Cache:
                 var (md5, version, _) = registry.RecordOf(key);
-                if (CacheGroups is null || !CacheGroups.IsVersionDownload(key, md5, version))
+                if (!Groups.IsVersionDownload(key, md5, version))
                 {
                     EngineLog.Error(" load asset error: catche resource not loaded!!!  path=" + key);
                     return null;

@@ -75,9 +75,17 @@ public static class StartupAssets
         public void PreLoadCommonResources() => asset.AssetManager.PreLoadCommonResources();
         public bool IsPreLoadComplete => asset.AssetManager.IsPreLoadComplete();
 
-        // Cache groups come with their manager; until then no group has anything to fetch.
-        public bool IsCacheGroupBusyOrDone(string group) => true;
-        public void LoadCacheGroup(string group, Action done) => done();
+        // A group the tables do not list has nothing to fetch, as in content without cache files.
+        public bool IsCacheGroupBusyOrDone(string group) =>
+            CacheResourcesManager.getInstance() is not { } groups || groups.GetGroupFiles(group.ToLowerInvariant()) is null
+            || groups.IsLoading(group) || groups.IsGroupLoaded(group);
+
+        public void LoadCacheGroup(string group, Action done)
+        {
+            ArgumentNullException.ThrowIfNull(done);
+            if (CacheResourcesManager.getInstance() is { } groups) groups.StartLoad(group, _ => done());
+            else done();
+        }
 
         public string GetLocalVersion() => VersionData.GetLocalVersion();
         public string VersionXMLUrl => AssetLoaderMgr.VersionXMLUrl;

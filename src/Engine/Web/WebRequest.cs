@@ -20,6 +20,10 @@ public sealed class WebRequest : IDisposable
     private readonly byte[]? _body;
     private readonly string? _contentType;
     private readonly bool _picture;
+    private readonly bool _package;
+    private readonly uint _checksum;
+    private byte[]? _packageBytes;
+    private AssetPackage? _openedPackage;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly ManualResetEventSlim _finishedSignal = new(false);
     private readonly object _progressLock = new();
@@ -43,11 +47,21 @@ public sealed class WebRequest : IDisposable
     private (Color32[] Pixels, int Width, int Height)? _decoded;
     private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-    private WebRequest(string method, string url, byte[]? body, string? contentType, bool picture = false)
+    private WebRequest(string method, string url, byte[]? body, string? contentType, bool picture = false, bool package = false, uint checksum = 0)
     {
         ArgumentNullException.ThrowIfNull(url);
         _method = method; _url = url; _body = body; _contentType = contentType; _picture = picture;
+        _package = package; _checksum = checksum;
     }
+
+    /// <summary>Package heads the delivered files may carry before the package itself.</summary>
+    private static readonly int[] PackageOffsets = [126, 0];
+
+    /// <summary>
+    /// A GET whose body is opened as an asset package (at offset 126, else 0) into <see cref="Package"/>. A checksum
+    /// other than 0 is the CRC-32 of the body; a mismatch or a body that is no package is a read error with a text.
+    /// </summary>
+    public static WebRequest GetPackage(string url, uint checksum) => new("GET", url, null, null, package: true, checksum: checksum);
 
     public static WebRequest Get(string url) => new("GET", url, null, null);
 
@@ -118,6 +132,8 @@ public sealed class WebRequest : IDisposable
     public string Text => _text ??= DecodeText(_data);
     /// <summary>The decoded picture of a <see cref="GetPicture"/> request that succeeded; otherwise null.</summary>
     public Texture2D? Picture => _texture;
+    /// <summary>The package of a <see cref="GetPackage"/> request that succeeded; otherwise null.</summary>
+    public AssetPackage? Package => _openedPackage;
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
     /// <summary>The address the answer came from after redirects: the request's own unless the transport says otherwise.</summary>
     public string FinalUrl { get; private set; } = "";
@@ -209,6 +225,7 @@ public sealed class WebRequest : IDisposable
         if (_stalled && response.Result == WebResult.Success)
             response = WebResponse.ConnectionFailed($"no data moved for {_noProgressLimitSeconds} s");
         if (_picture && response.Result == WebResult.Success) response = DecodePicture(response);
+        if (_package && response.Result == WebResult.Success) response = CheckPackage(response);
         Finish(response);
     }
 
@@ -234,6 +251,28 @@ public sealed class WebRequest : IDisposable
             return WebResponse.ReadFailed("the answer is not a PNG or JPEG picture", response.StatusCode, response.Headers).From(response.FinalUrl);
         _decoded = (pixels, width, height);
         return response;
+    }
+
+    // The checksum and the header are checked here; the package is opened on the main thread, which owns the list of open ones.
+    private WebResponse CheckPackage(WebResponse response)
+    {
+        byte[] body = response.Data;
+        if (_checksum != 0)
+        {
+            uint actual = Crc32.Compute(body);
+            if (actual != _checksum)
+                return WebResponse.ReadFailed($"the package's CRC {actual} does not match the expected {_checksum}", response.StatusCode, response.Headers).From(response.FinalUrl);
+        }
+        foreach (int offset in PackageOffsets)
+        {
+            if (body.Length < offset + PackageFormat.FixedHeaderLength) continue;
+            if (PackageFormat.ReadHeader(body.AsSpan(offset, PackageFormat.FixedHeaderLength), out _, out _, out _) is null)
+            {
+                _packageBytes = offset == 0 ? body : body[offset..];
+                return response;
+            }
+        }
+        return WebResponse.ReadFailed("the answer is not an asset package", response.StatusCode, response.Headers).From(response.FinalUrl);
     }
 
     private void Finish(WebResponse response)
@@ -262,6 +301,16 @@ public sealed class WebRequest : IDisposable
             _texture.SetPixels32(d.Pixels);
             _texture.Apply();
             _decoded = null;
+        }
+        if (_packageBytes is { } packageBytes)
+        {
+            _packageBytes = null;
+            _openedPackage = AssetPackage.OpenBytes(packageBytes);
+            if (_openedPackage is null)
+            {
+                Result = WebResult.ReadError;
+                Error = "the answer is not an asset package";
+            }
         }
         DownloadProgress = 1f;
         UploadProgress = 1f;

@@ -79,7 +79,7 @@ public sealed class AssetBundleLoadTaskItem : TaskBase
         }
 
         if (!loaded && AssetLoaderMgr.LocationKindOf(path) == AssetLocationKind.Cache
-            && AssetLoaderMgr.CacheGroups is { } groups && groups.CacheTaskLoadingAssetPath(path) is { } running
+            && AssetLoaderMgr.Groups is { } groups && groups.CacheTaskLoadingAssetPath(path) is { } running
             && !groups.IsCacheTaskComplete(running))
         {
             groups.UpLevelLoadTask(running);
@@ -106,7 +106,7 @@ public sealed class AssetBundleLoadTaskItem : TaskBase
 
         _bLoading = true;
         int type = AssetLoaderMgr.LocationKindOf(path);
-        if (type == AssetLocationKind.Cache && AssetLoaderMgr._objPathData is { } registry && AssetLoaderMgr.CacheGroups is { } cache)
+        if (type == AssetLocationKind.Cache && AssetLoaderMgr._objPathData is { } registry && AssetLoaderMgr.Groups is { } cache)
         {
             var (sMD5, version, group) = registry.RecordOf(path);
             if (!cache.IsVersionDownload(path, sMD5, version))

@@ -15,8 +15,10 @@ public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
     /// <summary>The path registry; null until the start-up creates it and after <see cref="ClearAll"/>.</summary>
     public static IAssetPathResolver? _objPathData;
 
-    /// <summary>The cache groups' downloads, for package items of location kind 4; none installed means none is made.</summary>
+    /// <summary>The cache groups' downloads, for package items of location kind 4; the real managers unless a test installs its own.</summary>
     public static ICacheGroupLoads? CacheGroups;
+
+    internal static ICacheGroupLoads Groups => CacheGroups ?? CacheGroupLoads.Instance;
 
     internal PackageManifest? _mainfest;
     internal readonly Dictionary<string, EngineObject> _dictAssetBundles = new();

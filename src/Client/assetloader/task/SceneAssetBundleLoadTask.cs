@@ -11,7 +11,8 @@ public sealed class SceneAssetBundleLoadTask : TaskBase
     public const string ScenePackageExtension = ".ab";
 
     /// <summary>Makes the task that downloads a scene package from an address (address, checksum, auto start).</summary>
-    public static Func<string, int, bool, TaskBase>? CreateDownloadTask;
+    public static Func<string, int, bool, TaskBase>? CreateDownloadTask =
+        (url, crc, autoStart) => new HttpLoadTask(url, unchecked((uint)crc), autoStart);
 
     public bool _bCanShow = true;
     public string _sSceneName;

@@ -27,7 +27,7 @@ public class TaskBase
     public static int cound;
     public float downloadSize;
 
-    /// <summary>Where tasks of the cache queues (kinds 1 and 2) go; the cache task manager installs itself here.</summary>
+    /// <summary>Where tasks of the cache queues (kinds 1 and 2) go when set; otherwise the cache task manager.</summary>
     public static ICacheTaskQueue? CacheTaskQueue;
 
     static TaskBase()
@@ -98,8 +98,8 @@ public class TaskBase
         switch (_iType)
         {
             case 0: TaskManager.getInstance()?.startTask(this); break;
-            case 1: CacheTaskQueue?.startTask(this, false); break;
-            case 2: CacheTaskQueue?.startTask(this, true); break;
+            case 1: (CacheTaskQueue ?? TaskCacheManager.getInstance())?.startTask(this, false); break;
+            case 2: (CacheTaskQueue ?? TaskCacheManager.getInstance())?.startTask(this, true); break;
         }
     }
 

@@ -1,0 +1,192 @@
+using System.Collections;
+using Engine;
+using Engine.Web;
+
+namespace assetloader;
+
+/// <summary>
+/// Downloads one cache-group file, checks its MD5 text and writes it under its versioned name in the cache folder
+/// through a temporary file, so the final name never holds a partial or unverified body.
+/// </summary>
+public sealed class CacheLoadTask : TaskBase
+{
+    public const int Attempts = 3;
+
+    public string _sMD5;
+    public string _sGroup;
+    public string _strHttp;
+    public string _strVersion;
+    public bool _bCompelete;
+    public WebRequest? _downloadTask;
+    public int errorCode;
+
+    public CacheLoadTask(string strPath, string strHttp, string strMD5, string strGroup, string strVersion, bool bAutoStart, int iType)
+        : base(false, iType)
+    {
+        _taskName = strPath ?? "";
+        _strHttp = strHttp ?? "";
+        _sMD5 = strMD5 ?? "";
+        _sGroup = strGroup ?? "";
+        _strVersion = string.IsNullOrEmpty(strVersion) ? "0" : strVersion;
+        _rawVersion = strVersion ?? "";
+        if (bAutoStart) start();
+    }
+
+    private readonly string _rawVersion;
+
+    public override float getProgress() => _bCompelete ? 1f : 0f;
+
+    public bool IsLoadComplete() => _bCompelete;
+
+    public static bool IsLoading() => false;
+
+    public static long GetCurrentTime() =>
+        (long)(DateTime.Now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified)).TotalSeconds;
+
+    public override WebRequest? GetWebRequest() => _downloadTask;
+
+    /// <summary>The final and temporary file of this task, or null when its name, version or MD5 text could reach outside the cache folder.</summary>
+    internal (string Final, string Temporary)? Files()
+    {
+        if (!AssetPathRules.IsSafeRelativePath(_taskName)) return null;
+        if (_rawVersion.Length > 0 && !IsPlainVersion(_rawVersion)) return null;
+        if (!Md5Text.IsMd5Text(_sMD5)) return null;
+        string root = CacheResourcesManager.CachePersistent;
+        string lower = _taskName.ToLowerInvariant();
+        string final = root + IPath.VersionedFileName(lower, _strVersion, _sMD5, true);
+        string folder = Path.GetDirectoryName(final)!;
+        string temporary = Path.Combine(folder, _sMD5 + Path.GetExtension(lower));
+        if (!AssetPathRules.IsInside(root, final) || !AssetPathRules.IsInside(root, temporary)) return null;
+        return (final, temporary);
+    }
+
+    private static bool IsPlainVersion(string version)
+    {
+        if (version.Length is < 1 or > 9) return false;
+        foreach (char c in version)
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
+
+    public override IEnumerator taskExec()
+    {
+        _bSuccess = false;
+        yield return null;
+        if (_bSuccess)
+        {
+            _bCompelete = true;
+            yield break;
+        }
+        if (Files() is not { } files)
+        {
+            errorCode = 3;
+            AssetLoaderMgr.Log("3 CacheLoadFile CreateFileError msg : the name, version or MD5 text does not make a file inside the cache folder: " + _taskName, 1);
+            EngineLog.Error("CacheLoadTask refused " + _taskName + ": the name, version or MD5 text does not make a file inside the cache folder.");
+            _bCompelete = true;
+            yield break;
+        }
+        if (!DownloadRules.Allowed(_strHttp, "CacheLoadTask"))
+        {
+            errorCode = 1;
+            _bCompelete = true;
+            yield break;
+        }
+
+        WebRequest? request = null;
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            request = DownloadRules.Get(_strHttp);
+            _downloadTask = request;
+            request.Send();
+            while (!request.IsDone) yield return null;
+            if (DownloadRules.Succeeded(request)) break;
+            string error = request.Result == WebResult.Success
+                ? "the answer came from an address not trusted: " + sdk.TrustedAddress.ForLog(request.FinalUrl)
+                : request.Error ?? "";
+            switch (attempt)
+            {
+                case 1: EngineLog.Error("cache try first error: " + error + "      " + _strHttp); break;
+                case 2: EngineLog.Error("cache try second error: " + error + "      " + _strHttp); break;
+                default:
+                    EngineLog.Error("cache try third error: " + _strHttp);
+                    EngineLog.Error("CacheLoadFileFailed error msg : " + (error.Length == 0 ? "UnKown" : error));
+                    errorCode = 1;
+                    break;
+            }
+            request.Dispose();
+            request = null;
+            _downloadTask = null;
+        }
+
+        if (request is not null)
+        {
+            string computed = Md5Text.Of(request.Data);
+            if (computed != _sMD5)
+            {
+                EngineLog.Error("LoadCacheFileFailed: " + _sMD5 + " != " + computed + "   " + _strHttp);
+                errorCode = 2;
+            }
+            else
+            {
+                errorCode = Write(request.Data, files.Final, files.Temporary);
+                _bSuccess = errorCode == 0;
+            }
+            request.Dispose();
+            _downloadTask = null;
+        }
+        _bCompelete = true;
+    }
+
+    private static int Write(byte[] body, string final, string temporary)
+    {
+        FileStream stream;
+        try
+        {
+            string folder = Path.GetDirectoryName(final)!;
+            Directory.CreateDirectory(folder);
+            File.SetAttributes(folder, FileAttributes.Normal | FileAttributes.Directory);
+            stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            AssetLoaderMgr.Log("3 CacheLoadFile CreateFileError msg : " + e.Message, 1);
+            return 3;
+        }
+        try
+        {
+            using (stream)
+            {
+                stream.Write(body);
+                stream.Flush(true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            AssetLoaderMgr.Log("4 CacheLoadFile WriteFileError msg : " + e.Message, 1);
+            TryDelete(temporary);
+            return 4;
+        }
+        try
+        {
+            if (File.Exists(final))
+            {
+                File.SetAttributes(final, FileAttributes.Normal);
+                File.Delete(final);
+            }
+            File.Move(temporary, final);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            AssetLoaderMgr.Log("5 CacheLoadFile ChangeFileNameError msg : " + e.Message, 1);
+            TryDelete(temporary);
+            return 5;
+        }
+        return 0;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
