@@ -81,9 +81,9 @@ internal static class ContentBuild
     private static List<(string Name, byte[] Bytes)> BuildFonts(string content)
     {
         string fontFolder = Path.Combine(content, "fonts");
-        // The local servers' texts (notices, errors) are shown by the client as well.
-        string devServer = Path.GetFullPath(Path.Combine(content, "..", "tools", "DevServer"));
-        int[] codepoints = CharacterScan.Collect(content, fontFolder, Directory.Exists(devServer) ? [devServer] : []);
+        // The client's own texts (the loading tips) and the local servers' (notices, errors) are shown as well.
+        string[] sources = [Path.Combine(content, "..", "src", "Client"), Path.Combine(content, "..", "tools", "DevServer")];
+        int[] codepoints = CharacterScan.Collect(content, fontFolder, sources.Select(Path.GetFullPath).Where(Directory.Exists).ToArray());
         var fonts = new List<(string, byte[])>();
         foreach (string file in ContentFiles.Under(fontFolder).Where(f => Path.GetExtension(f).Equals(".ttf", StringComparison.OrdinalIgnoreCase)))
         {
