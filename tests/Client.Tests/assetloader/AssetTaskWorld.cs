@@ -52,6 +52,20 @@ internal sealed class AssetTaskWorld : IDisposable
         throw new TimeoutException("the tasks did not end within " + limit + " frames");
     }
 
+    /// <summary>Steps frames until the task has ended: downloads finish on worker threads, so real time passes too.</summary>
+    public void RunToEnd(TaskBase task)
+    {
+        bool done = false;
+        task.EventFinished += (_, _) => done = true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done)
+        {
+            if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException("the task did not end");
+            World.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         Log.Dispose();

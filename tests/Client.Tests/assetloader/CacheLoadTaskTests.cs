@@ -21,18 +21,7 @@ public sealed class CacheLoadTaskTests : IDisposable
         _w.Dispose();
     }
 
-    private void Run(TaskBase task)
-    {
-        bool done = false;
-        task.EventFinished += (_, _) => done = true;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done)
-        {
-            if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException("the task did not end");
-            _w.World.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void Run(TaskBase task) => _w.RunToEnd(task);
 
     private static string Root => CacheResourcesManager.CachePersistent;
 
