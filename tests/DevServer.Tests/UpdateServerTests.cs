@@ -139,4 +139,42 @@ public sealed class UpdateServerTests : IAsyncLifetime
         var e = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => DevUpdateServer.StartAsync(Path.Combine(_parent, "none")));
         Assert.Contains("does not exist", e.Message);
     }
+
+    [Theory]
+    [InlineData(FileFault.NotFound, 404, null)]
+    [InlineData(FileFault.Empty, 200, "")]
+    [InlineData(FileFault.Malformed, 200, "<version><programVersion version=\"1.0.1\"><v version=")]
+    [InlineData(FileFault.Cut, 200, "print(\"")]
+    public async Task A_path_fault_answers_that_path_only_and_ends_after_its_count(FileFault fault, int status, string? body)
+    {
+        _server.SetFault("files/hello.txt", fault, times: 1);
+        using (var faulty = await _http.GetAsync(_server.Url("/files/hello.txt")))
+        {
+            Assert.Equal(status, (int)faulty.StatusCode);
+            if (body is not null) Assert.Equal(body, await faulty.Content.ReadAsStringAsync());
+        }
+        using var next = await _http.GetAsync(_server.Url("/files/hello.txt"));
+        Assert.Equal(Hello, await next.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Refused_wrong_body_dtd_and_https_faults_fail_as_a_client_sees_them()
+    {
+        _server.SetFault("files/hello.txt", FileFault.Refused);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+        _server.SetFault("files/hello.txt", FileFault.WrongBody);
+        byte[] wrong = await _http.GetByteArrayAsync(_server.Url("/files/hello.txt"));
+        Assert.Equal(Hello.Length, wrong.Length);
+        Assert.NotEqual(Hello, wrong);
+        _server.SetFault("files/hello.txt", FileFault.Dtd);
+        Assert.Contains("<!DOCTYPE", await _http.GetStringAsync(_server.Url("/files/hello.txt")), StringComparison.Ordinal);
+        _server.ClearFaults();
+        Assert.Equal(Hello, await _http.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+
+        await using var https = await DevUpdateServer.StartAsync(Root, https: true);
+        Assert.StartsWith("https://127.0.0.1:", https.BaseUrl, StringComparison.Ordinal);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetByteArrayAsync(https.Url("/files/hello.txt")));
+        Assert.Equal(1, https.ConnectionCount);
+        Assert.Equal(0, https.TotalRequests);
+    }
 }

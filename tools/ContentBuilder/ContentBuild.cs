@@ -34,6 +34,7 @@ internal static class ContentBuild
         byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
         var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
+        CacheGroupFiles.Write(output, ResourcesFolder);
         return output;
     }
 
