@@ -11,6 +11,7 @@ public class DesktopProgramTests
     [InlineData("--frames 30 --screenshot out.png", false, 30, true)]
     [InlineData("--screenshot out.png --headless", true, null, true)]
     [InlineData("--no-local-servers --headless", true, null, false)]
+    [InlineData("--headless --sample-update", true, null, false)]
     public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
     {
         var options = DesktopOptions.Parse(Split(line), out string? error);
@@ -18,6 +19,7 @@ public class DesktopProgramTests
         Assert.NotNull(options);
         Assert.Equal((headless, frames), (options.Headless, options.Frames));
         Assert.Equal(line.Contains("--no-local-servers"), options.NoLocalServers);
+        Assert.Equal(line.Contains("--sample-update"), options.SampleUpdate);
         Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
     }
 
@@ -93,6 +95,8 @@ public class DesktopProgramTests
     public async Task HeadlessRunStartsTheSampleScriptsAndBuildsTheSampleTownWithoutErrors()
     {
         using var temp = new TempFolder();
+        // The build's update folder holds the cache group the client fetches after the login starts.
+        CopyTree(Path.Combine(Path.GetDirectoryName(BuiltProgram())!, "UpdateServer"), temp.File("update"));
         var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
         ProgramRun run;
         try
@@ -114,7 +118,18 @@ public class DesktopProgramTests
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
+        Assert.Contains("[Information] CacheResourcesManager Preload Complete!", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     [Fact]

@@ -35,6 +35,7 @@ internal static class ContentBuild
         var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         CacheGroupFiles.Write(output, ResourcesFolder);
+        SampleUpdateFiles.Write(output);
         return output;
     }
 

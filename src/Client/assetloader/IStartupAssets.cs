@@ -127,7 +127,8 @@ public interface IVersionCheckScreen
 
 /// <summary>
 /// Where the start scene reaches the version-check screen. The stand-in has no screen: it loads the server URL
-/// table and hands over to the start-up when the load reports, whatever its outcome.
+/// table, runs one update check (downloading pending resource versions without asking) and hands over to the
+/// start-up when the check ends, whatever its outcome.
 /// </summary>
 public static class VersionCheckScreens
 {
@@ -148,12 +149,20 @@ public static class VersionCheckScreens
             if (!_announced)
             {
                 _announced = true;
-                EngineLog.Information("No version-check screen: the server URL table is loaded and the version check skipped.");
+                EngineLog.Information("No version-check screen: the server URL table is loaded and one update check runs without asking.");
             }
             manager.loadCallback = (res, errorCode) =>
             {
                 if (!res) EngineLog.Warning("The server URL table was not loaded (code " + errorCode + "); the start-up goes on with the defaults.");
-                if (EngineObject.Live(scene) && !scene.IsStartedUp) scene.StartUp();
+                if (!EngineObject.Live(scene) || scene.IsStartedUp) return;
+                // Review mode answers 10 and checks nothing.
+                if (res && errorCode == 10)
+                {
+                    scene.StartUp();
+                    return;
+                }
+                if (!EngineObject.Live(versionCheck)) return;
+                (versionCheck.Get<VersionCheckStandIn>() ?? versionCheck.Add<VersionCheckStandIn>()).Run(scene);
             };
             manager.LoadUrlXml();
             return true;
@@ -161,5 +170,42 @@ public static class VersionCheckScreens
         public void ShowLoginBtn(SceneObject versionCheck) => ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
         public void Restart(SceneObject versionCheck) { }
         public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) { }
+    }
+}
+
+/// <summary>The stand-in's update check: polled once a frame, the download started at once, the start-up handed over at its end.</summary>
+public sealed class VersionCheckStandIn : Behaviour
+{
+    private VersionData? _check;
+    private Scene.StartUpScene? _scene;
+    private bool _consented;
+
+    public VersionData? Check => _check;
+
+    public void Run(Scene.StartUpScene scene)
+    {
+        _scene = scene;
+        _consented = false;
+        _check = new VersionData();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_check is null) return;
+        var state = _check.GetUpdateVersionType();
+        if (state == VersionData.VersionType.Inner && !_consented)
+        {
+            _consented = true;
+            EngineLog.Information("Version check: resource versions pending (" + _check.GetUpdateVersionSize().ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)
+                + " KB); downloading.");
+            _check.StartUpdateVersion();
+            return;
+        }
+        if (state is not (VersionData.VersionType.None or VersionData.VersionType.Program or VersionData.VersionType.Error)) return;
+        string line = "Version check: " + state + ", code " + (int)_check.ErrorCodeData + ", resource version " + VersionData.GetLocalVersion();
+        if (state == VersionData.VersionType.Error) EngineLog.Warning(line);
+        else EngineLog.Information(line);
+        _check = null;
+        if (_scene is not null && EngineObject.Live(_scene) && !_scene.IsStartedUp) _scene.StartUp();
     }
 }

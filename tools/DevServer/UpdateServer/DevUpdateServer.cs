@@ -28,6 +28,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
     private volatile UrlTableFault _tableFault;
     private int _totalRequests;
     private int _connections;
+    private readonly ConcurrentQueue<string> _requestLog = new();
     private readonly ConcurrentDictionary<string, (FileFault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
     private long _trickleTicks = TimeSpan.FromSeconds(0.5).Ticks;
 
@@ -93,6 +94,9 @@ public sealed class DevUpdateServer : IAsyncDisposable
 
     /// <summary>Requests received for the path (percent-decoded, without the query), answered or not.</summary>
     public int RequestCount(string path) => _requests.GetValueOrDefault(path.StartsWith('/') ? path : "/" + path);
+
+    /// <summary>Every request's path (as <see cref="RequestCount"/> names it), in the order received.</summary>
+    public IReadOnlyList<string> RequestLog => _requestLog.ToArray();
 
     /// <summary>Requests received for any path.</summary>
     public int TotalRequests => Volatile.Read(ref _totalRequests);
@@ -176,6 +180,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
         if (query >= 0) raw = raw[..query];
         string decoded = Uri.UnescapeDataString(raw);
         _requests.AddOrUpdate(decoded, 1, (_, n) => n + 1);
+        _requestLog.Enqueue(decoded);
         Interlocked.Increment(ref _totalRequests);
 
         var response = context.Response;
