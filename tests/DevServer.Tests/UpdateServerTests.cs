@@ -178,3 +178,50 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal(0, https.TotalRequests);
     }
 }
+
+/// <summary>What the publisher writes for the client's update check.</summary>
+public sealed class ResourceVersionPublisherTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "publish-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f0b24e980998ecf8427e")]
+    [InlineData("abc", "90150983cd24fb0d6963f7d28e17f72")]
+    public void The_md5_text_drops_each_bytes_leading_zero(string text, string md5) =>
+        Assert.Equal(md5, ResourceVersionPublisher.Md5Text(Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public void A_version_is_its_files_and_a_list_naming_them_with_size_md5_and_group()
+    {
+        ResourceVersionPublisher.WriteVersionFile(_root, "1.0.1", ["1006", "1007"]);
+        ResourceVersionPublisher.PublishVersion(_root, "1.0.1", "1007",
+            [new PublishedFile("resources/a.ab", Encoding.UTF8.GetBytes("abc")), new PublishedFile("resources/m.ab", [1, 2], "maps")]);
+        var version = System.Xml.Linq.XElement.Load(Path.Combine(_root, ResourceVersionPublisher.VersionFilePath));
+        var program = version.Element("programVersion")!;
+        Assert.Equal("1.0.1", (string?)program.Attribute("version"));
+        Assert.Equal(["1006", "1007"], program.Elements().Select(e => (string)e.Attribute("version")!));
+        string folder = Path.Combine(_root, ResourceVersionPublisher.Channel, "1.0.1", "1007");
+        var files = System.Xml.Linq.XElement.Load(Path.Combine(folder, "filespath.xml")).Elements().ToArray();
+        Assert.Equal(["resources/a.ab", "resources/m.ab"], files.Select(f => (string)f.Attribute("name")!));
+        Assert.Equal("90150983cd24fb0d6963f7d28e17f72", (string?)files[0].Attribute("md5"));
+        Assert.Equal("3", (string?)files[0].Attribute("size"));
+        Assert.Equal("maps", (string?)files[1].Attribute("cachegroup"));
+        Assert.Equal("abc", File.ReadAllText(Path.Combine(folder, "resources", "a.ab")));
+    }
+
+    [Theory]
+    [InlineData("../x.ab")]
+    [InlineData("/etc/x")]
+    [InlineData("a\\b.ab")]
+    public void A_name_that_could_leave_the_folder_writes_nothing(string name)
+    {
+        Assert.Throws<ArgumentException>(() => ResourceVersionPublisher.PublishVersion(_root, "1.0.1", "1007",
+            [new PublishedFile("ok.ab", [1]), new PublishedFile(name, [1])]));
+        Assert.False(Directory.Exists(_root));
+    }
+}
