@@ -126,86 +126,41 @@ public interface IVersionCheckScreen
 }
 
 /// <summary>
-/// Where the start scene reaches the version-check screen. The stand-in has no screen: it loads the server URL
-/// table, runs one update check (downloading pending resource versions without asking) and hands over to the
-/// start-up when the check ends, whatever its outcome.
+/// Where the start scene reaches the version-check screen: <see cref="VersionCheckMono"/> on its child
+/// "VersionCheck" unless replaced (the shell tests' seam).
 /// </summary>
 public static class VersionCheckScreens
 {
-    private static IVersionCheckScreen _current = NoScreen.Instance;
+    private static IVersionCheckScreen _current = MonoScreen.Instance;
 
-    public static IVersionCheckScreen Current { get => _current; set => _current = value ?? NoScreen.Instance; }
+    public static IVersionCheckScreen Current { get => _current; set => _current = value ?? MonoScreen.Instance; }
 
-    private sealed class NoScreen : IVersionCheckScreen
+    /// <summary>The screen component itself, the default.</summary>
+    public static IVersionCheckScreen Screen => MonoScreen.Instance;
+
+    private sealed class MonoScreen : IVersionCheckScreen
     {
-        public static readonly NoScreen Instance = new();
-        private bool _announced;
+        public static readonly MonoScreen Instance = new();
 
         public bool Begin(SceneObject versionCheck)
         {
-            var scene = versionCheck.Transform.Parent?.Owner.Get<Scene.StartUpScene>();
-            var manager = sdk.SDKManager.getInstance();
-            if (scene is null || manager is null) return false;
-            if (!_announced)
-            {
-                _announced = true;
-                EngineLog.Information("No version-check screen: the server URL table is loaded and one update check runs without asking.");
-            }
-            manager.loadCallback = (res, errorCode) =>
-            {
-                if (!res) EngineLog.Warning("The server URL table was not loaded (code " + errorCode + "); the start-up goes on with the defaults.");
-                if (!EngineObject.Live(scene) || scene.IsStartedUp) return;
-                // Review mode answers 10 and checks nothing.
-                if (res && errorCode == 10)
-                {
-                    scene.StartUp();
-                    return;
-                }
-                if (!EngineObject.Live(versionCheck)) return;
-                (versionCheck.Get<VersionCheckStandIn>() ?? versionCheck.Add<VersionCheckStandIn>()).Run(scene);
-            };
-            manager.LoadUrlXml();
+            if (versionCheck.Get<VersionCheckMono>() is null) versionCheck.Add<VersionCheckMono>();
             return true;
         }
-        public void ShowLoginBtn(SceneObject versionCheck) => ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
-        public void Restart(SceneObject versionCheck) { }
-        public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) { }
-    }
-}
 
-/// <summary>The stand-in's update check: polled once a frame, the download started at once, the start-up handed over at its end.</summary>
-public sealed class VersionCheckStandIn : Behaviour
-{
-    private VersionData? _check;
-    private Scene.StartUpScene? _scene;
-    private bool _consented;
-
-    public VersionData? Check => _check;
-
-    public void Run(Scene.StartUpScene scene)
-    {
-        _scene = scene;
-        _consented = false;
-        _check = new VersionData();
-    }
-
-    protected override void OnFrame()
-    {
-        if (_check is null) return;
-        var state = _check.GetUpdateVersionType();
-        if (state == VersionData.VersionType.Inner && !_consented)
+        public void ShowLoginBtn(SceneObject versionCheck)
         {
-            _consented = true;
-            EngineLog.Information("Version check: resource versions pending (" + _check.GetUpdateVersionSize().ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)
-                + " KB); downloading.");
-            _check.StartUpdateVersion();
-            return;
+            if (versionCheck.Get<VersionCheckMono>() is { } screen) screen.ShowLoginBtn();
+            else ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
         }
-        if (state is not (VersionData.VersionType.None or VersionData.VersionType.Program or VersionData.VersionType.Error)) return;
-        string line = "Version check: " + state + ", code " + (int)_check.ErrorCodeData + ", resource version " + VersionData.GetLocalVersion();
-        if (state == VersionData.VersionType.Error) EngineLog.Warning(line);
-        else EngineLog.Information(line);
-        _check = null;
-        if (_scene is not null && EngineObject.Live(_scene) && !_scene.IsStartedUp) _scene.StartUp();
+
+        public void Restart(SceneObject versionCheck)
+        {
+            if (versionCheck.Get<VersionCheckMono>() is { } old) EngineObject.DestroyNow(old);
+            versionCheck.Add<VersionCheckMono>();
+        }
+
+        public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) =>
+            versionCheck.Get<VersionCheckMono>()?.SetServerListTip(sTip, isShowProgress, process);
     }
 }
