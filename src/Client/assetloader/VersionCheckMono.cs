@@ -394,6 +394,8 @@ public sealed class VersionCheckMono : Utils.Zentrova_AsyncHttpResponseListner
             Show(tfOKButton, true);
             Show(tfSlider, false);
             OnClickOKButton(Owner, 0, "");
+            // Shown as downloading at once, so the button does not stay up for a frame.
+            if (_isDownloading) ShowInner();
             return;
         }
         SetText(loadingTip, "");
