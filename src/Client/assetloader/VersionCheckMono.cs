@@ -83,11 +83,16 @@ public sealed class VersionCheckMono : Utils.Zentrova_AsyncHttpResponseListner
 
     // ---- parts ----
 
+    /// <summary>A named part; a missing one is logged once by its path (parts below a missing one are not).</summary>
     private Transform? Part(Transform? under, string path)
     {
-        var found = under?.Find(path);
-        if (found is null && _missingLogged.Add(path)) EngineLog.Warning("VersionCheckMono: the part \"" + path + "\" is missing; its role is skipped.");
-        return found;
+        if (under is null) return null;
+        var found = under.Find(path);
+        if (found is not null) return found;
+        string full = path;
+        for (var t = under; t is not null && t != Transform; t = t.Parent) full = t.Owner.Name + "/" + full;
+        if (_missingLogged.Add(full)) EngineLog.Warning("VersionCheckMono: the part \"" + full + "\" is missing; its role is skipped.");
+        return null;
     }
 
     private TextLabel? Label(Transform? under, string path)
