@@ -69,6 +69,8 @@ public sealed class VersionCheckMono : Utils.Zentrova_AsyncHttpResponseListner
         if (tfGoToWebDownloadApk?.Find("Button") is { } goTo) ButtonEventListener.Get(goTo.Owner).onClick = OnClickGoToButton;
         SetText(versionShowLb, string.Format(CultureInfo.InvariantCulture, "v{0}.{1}", ClientDefine.LOCAL_PROGRAM_VERSION, VersionData.GetLocalVersion()));
         Show(serverTip, true);
+        // The screen stays dark until its labels have their font.
+        Show(_tfContainer, true);
         _onShowLoginBtn = ShowLoginBtn;
         EventSystem.RegisterEvent(EventID.SHOW_LOGIN_BTN, _onShowLoginBtn);
     }
@@ -95,10 +97,12 @@ public sealed class VersionCheckMono : Utils.Zentrova_AsyncHttpResponseListner
         return null;
     }
 
+    /// <summary>A label part; one without a font of its own draws with the bundled CJK font.</summary>
     private TextLabel? Label(Transform? under, string path)
     {
-        var part = Part(under, path);
-        return part?.Owner.Get<TextLabel>();
+        var label = Part(under, path)?.Owner.Get<TextLabel>();
+        if (label is not null && label.Font is null) label.Font = FontAsset.Bundled;
+        return label;
     }
 
     private static void Show(Transform? part, bool on)
