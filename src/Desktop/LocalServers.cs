@@ -57,7 +57,9 @@ public sealed class LocalServers : IAsyncDisposable
         DevUpdateServer? update = null;
         try
         {
-            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, "127.0.0.1:" + webPort);
+            // The login host of the URL table is the web server started here, on the port it got.
+            string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
+            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
