@@ -108,7 +108,7 @@ public class DesktopProgramTests
         // host is the web server, as in play, and the scripts' settings, sent as a changed script, name both servers.
         await using var game = DevServer.GameServer.DevGameServer.Start(0);
         await using var web = await DevServer.DevWebServer.StartAsync(0);
-        web.Files.PlaceImage(LocalServers.SamplePicture, Engine.Testing.Pictures.CheckerPng(4, 4));
+        LocalServers.PlaceSamplePictures(web);
         string webHost = new Uri(web.BaseUrl).Authority;
         var update = LocalServers.StartUpdateServer(temp.File("update"), 0, webHost);
         string config = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "luaScripts", "config", "data", "GameConfig.lua"))
@@ -144,6 +144,8 @@ public class DesktopProgramTests
         Assert.Contains("[Information] DownloadMapData 1 2", run.Output);
         Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.UploadPath));
         Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "2"));
+        // Two share posters from the web server's backgrounds, with the head picture and the player's QR code.
+        Assert.Contains("[Information] posters 2", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 

@@ -75,6 +75,7 @@ function LoginController.OnLoginAnswer(sqno, result, text)
     LoginController.LoadOwnMap()
     LoginController.FetchPicture()
     LoginController.FetchFriendMap()
+    if LoginController.playerId ~= nil then ShareController.Start(LoginController.playerId) end
 end
 
 -- A friend's map, as a visit fetches it: the callback gets the result code and the file name or the id.

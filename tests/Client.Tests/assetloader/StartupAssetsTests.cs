@@ -185,8 +185,11 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
 
         List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
         _w.RunUntil(() => Lines().Contains("LoginController:StartLogin"), limit: 400);
-        // No game server runs here: the login's answer is handed to the scripts as the network would.
-        sluaAux.luaSvrManager.getInstance()!.GetLuaState()!.CallGlobal("reciveJsonMsg", 1, 10002, 0, "{\"player_id\":\"7\"}");
+        // No game server runs here: the login's answer is handed to the scripts as the network would. Nor a web
+        // server: the share posters, which fetch from it, stay out.
+        var lua = sluaAux.luaSvrManager.getInstance()!.GetLuaState()!;
+        Assert.True(lua.DoString("ShareController.Start = function() end").Ok);
+        lua.CallGlobal("reciveJsonMsg", 1, 10002, 0, "{\"player_id\":\"7\"}");
         _w.RunUntil(() => Lines().Contains("LoginController: own map false"), limit: 400);
         Assert.Contains("MapData Init map_base cellCount=10000", Lines());
         var data = MapData.getInstance()!;

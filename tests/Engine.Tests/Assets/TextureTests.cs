@@ -86,6 +86,7 @@ public sealed class TextureTests : IDisposable
         }
         finally { Texture.DropGpuCopy = null; }
     }
+
     [Fact]
     public void ABlockIsReadAndWrittenInRowsFromTheTopAndOneThatLeavesTheTextureIsRefused()
     {
