@@ -323,6 +323,30 @@ public sealed class BarcodeCamTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_side_below_the_module_count_stays_white_with_an_error()
+    {
+        var pixels = BarcodeCam.Encode(Link, 20, 20);
+        Assert.All(pixels, p => Assert.Equal(White, p));
+        Assert.Single(_log.Errors, e => e.Contains("smaller than the code's 21 modules", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_index_gives_empty_lists_and_the_posters_are_rebuilt()
+    {
+        ThreePosters();
+        BarcodeCam.MergePic(true, true);
+        File.Delete(Ini);
+        Directory.CreateDirectory(Ini);     // a folder where the file should be: it cannot be read
+
+        ThreePosters();
+        Assert.Empty(BarcodeCam.picUrlList);
+        Assert.True(BarcodeCam.needMerge);
+        Assert.NotEmpty(_log.Errors);
+        BarcodeCam.MergePic(false, true);
+        Assert.Equal(3, BarcodeCam.GetPicListLenth());
+    }
+
+    [Fact]
     public void Scripts_read_and_write_the_player_id_and_show_the_code_in_a_raw_image()
     {
         using var lua = new LuaState();
