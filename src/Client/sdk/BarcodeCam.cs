@@ -272,13 +272,15 @@ public sealed class BarcodeCam : Singleton<BarcodeCam>
         if (!string.IsNullOrEmpty(headUrl) && headTex is null && item.headsize > 0)
         {
             _headLoading = true;
-            using (var head = WebRequest.GetPicture(headUrl))
+            // Cleared however the fetch ends, so a stopped task cannot hold the other loads back.
+            try
             {
+                using var head = WebRequest.GetPicture(headUrl);
                 yield return head.Send();
-                _headLoading = false;
                 if (head.Result == WebResult.Success && head.Picture is { } picture) headTex = Scaled(picture, item.headsize);
                 else EngineLog.Error("BarcodeCam: the head picture " + headUrl + " did not load: " + head.Error);
             }
+            finally { _headLoading = false; }
             yield return Wait.EndOfFrame;
         }
 
