@@ -20,5 +20,7 @@ public static class ClientComponents
         ComponentTypes.Register(typeof(Zentrova_BGM), nameof(Zentrova_BGM));
         // The start scene names the terrain's pictures.
         TilePictureLoader.Register();
+        // Timelines name the client's own track kinds, which must be known before one is read.
+        TimelineTracks.Register();
     }
 }
