@@ -19,6 +19,7 @@ end
 
 function luaLoop(dt)
     GameMain.clock = GameMain.clock + dt
+    CutsceneController.Update(dt)
 end
 
 function reciveJsonMsg(sqno, id, result, text)

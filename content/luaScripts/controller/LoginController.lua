@@ -57,7 +57,10 @@ end
 -- Called by reciveJsonMsg for the login's answer.
 function LoginController.OnLoginAnswer(sqno, result, text)
     print("LoginController:LoginAnswer " .. result .. " " .. text)
-    if result == 0 then LoginController.FetchPicture() end
+    if result == 0 then
+        LoginController.FetchPicture()
+        CutsceneController.Play()
+    end
 end
 
 -- Once logged in, the sample picture from the web server, as head pictures will be fetched.
