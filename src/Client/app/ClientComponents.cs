@@ -1,3 +1,4 @@
+using Data;
 using Engine;
 
 namespace Scene;
@@ -22,5 +23,8 @@ public static class ClientComponents
         TilePictureLoader.Register();
         // Timelines name the client's own track kinds, which must be known before one is read.
         TimelineTracks.Register();
+        // The model table and the bone lists load from packages as data assets.
+        DataAssetTypes.Register<GameModelDataHolder>(nameof(GameModelDataHolder));
+        DataAssetTypes.Register<StringHolder>(nameof(StringHolder));
     }
 }
