@@ -141,6 +141,20 @@ public sealed class ModelTests : IClassFixture<SampleContent>, IDisposable
     }
 
     [Fact]
+    public void An_element_naming_a_bone_the_base_lacks_is_left_out_of_the_combined_mesh()
+    {
+        var model = Loaded(Unbuilt);
+        model._listElements.Single(e => e._strName == "element_head")._listBoneNames[0] = "bp_neck";
+        model.CreateModel(Vector3.Zero, null);
+        var warning = Assert.Single(_w.Log.Texts(LogKind.Warning));
+        Assert.Contains("element_head", warning, StringComparison.Ordinal);
+        Assert.Contains("bp_neck", warning, StringComparison.Ordinal);
+        var renderer = model.Root!.Get<SkinnedMeshRenderer>()!;
+        Assert.Equal(24, renderer.Mesh!.VertexCount);
+        Assert.Equal(2, renderer.SharedMaterials.Length);
+    }
+
+    [Fact]
     public void An_unknown_id_loads_nothing_and_a_model_without_row_or_base_is_not_created()
     {
         LoadTable();
