@@ -4,6 +4,7 @@ ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
     "luaScripts/controller/LoginController.lua",
     "luaScripts/controller/ShareController.lua",
+    "luaScripts/controller/CutsceneController.lua",
 }
 
 -- No scene object carries a script behaviour yet.

@@ -32,7 +32,7 @@ internal static class ContentBuild
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
         byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
-        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
+        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap, Timelines.Plans(content).Concat(Models3D.Plans(content)));
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         return output;
     }

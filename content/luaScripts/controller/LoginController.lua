@@ -76,6 +76,7 @@ function LoginController.OnLoginAnswer(sqno, result, text)
     LoginController.FetchPicture()
     LoginController.FetchFriendMap()
     if LoginController.playerId ~= nil then ShareController.Start(LoginController.playerId) end
+    CutsceneController.Play()
 end
 
 -- A friend's map, as a visit fetches it: the callback gets the result code and the file name or the id.
