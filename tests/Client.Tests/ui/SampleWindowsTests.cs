@@ -158,5 +158,44 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Empty(_w.Log.Errors);
     }
 
+    [Fact]
+    public void The_HUD_flies_five_coins_from_the_town_to_its_gold_counter_and_swings_its_lantern()
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        var hud = Win("MainWin")!;
+        Assert.Contains("MainWin: 5 coins fly", Lines());
+
+        var layer = hud.Transform.Find("Coins")!;
+        // Copies of the switched-off coin the HUD carries.
+        var coins = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).Owner).Where(c => c.IsSwitchedOn).ToArray();
+        Assert.Equal(5, coins.Length);
+        Assert.False(layer.Find("goldPrefab")!.Owner.IsSwitchedOn);
+        Assert.All(coins, c => Assert.Contains("goldPrefab", c.Name, StringComparison.Ordinal));
+        var target = layer.ToLocal(hud.Transform.Find("TopBar/Gold/Icon")!.Position);
+        float Gap(SceneObject c) => Vector2.Distance(new Vector2(c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y), new Vector2(target.X, target.Y));
+        _w.World.Step(20);
+        float first = Gap(coins[0]);
+        _w.World.Step(10);
+        Assert.True(Gap(coins[0]) < first, $"the first coin does not close in: {first} then {Gap(coins[0])}");
+
+        _w.RunUntil(() => coins.All(c => !EngineObject.Live(c)), limit: 200);
+        Assert.Equal("1330", Text(hud, "TopBar/Gold/Text"));
+        Assert.Equal(0, layer.Owner.Get<FastAction.FastMoveManager>()!._listCount);
+
+        var lantern = hud.Transform.Find("Lantern")!;
+        var angles = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            _w.World.Step();
+            float z = lantern.LocalEulerAngles.Z;
+            angles.Add(z > 180 ? z - 360 : z);
+        }
+        Assert.True(angles.Max() - angles.Min() > 1, string.Join(" ", angles));
+        Assert.All(angles, a => Assert.InRange(a, -2.5f, 2.5f));
+        Assert.Empty(_w.Log.Errors);
+    }
+
     private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.Owner.Get<TextLabel>()!.Text;
 }
