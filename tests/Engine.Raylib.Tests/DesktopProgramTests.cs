@@ -195,6 +195,8 @@ public class DesktopProgramTests
         Assert.True(label > 400, $"label strokes: {label}");
         int button = Count(picture, new Rect(458, 388, 220, 64), c => Near(c, 255, 255, 255));
         Assert.True(button > 100, $"button text: {button}");
+        // The start screen stepped aside: its yellow Chinese title no longer draws over the window.
+        Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
     }
 
     private static bool Near(uint c, int r, int g, int b) =>
