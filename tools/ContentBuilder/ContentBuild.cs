@@ -26,6 +26,8 @@ internal static class ContentBuild
         CopyShaders(content, output);
         foreach (var (name, picture) in TerrainTiles.All())
             output.Write($"{ResourcesFolder}/{TerrainTiles.Folder}/{name}.png", PackageSet.Png(picture));
+        foreach (var (name, picture) in Pictures.Windows())
+            output.Write($"{ResourcesFolder}/{Pictures.WindowFolder}/{name}.png", PackageSet.Png(picture));
         ScrambledTables.Write(content, output, ResourcesFolder);
         LuaArchive.Write(content, output, PackagesFolder);
         var fonts = BuildFonts(content);

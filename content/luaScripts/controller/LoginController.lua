@@ -23,6 +23,7 @@ LoginController = {
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
+    LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
     UtilTools.ConnectSocket(server.host, server.port)
