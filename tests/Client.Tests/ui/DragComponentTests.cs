@@ -163,6 +163,27 @@ public sealed class DragComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_map_piece_without_a_parent_rect_places_nothing_and_still_calls_back()
+    {
+        _w.Ok.SetActive(false);
+        var plain = new SceneObject("Plain");
+        plain.Transform.SetParent(_w.Root.Transform, false);
+        var map = MapPiece(Panel(_w.Root), out var ghost, out _);
+        map.Transform.SetParent(plain.Transform, false);
+        map.onBeginDrag = _ => _seen.Add("begin");
+        map.onDrag = _ => _seen.Add("drag");
+        var ghostAt = UiPlacement.Position(ghost.Transform);
+        _w.Step();
+        _w.Input.Drag(C, C + new Vector2(300, 0), steps: 2);
+        _w.Play();
+
+        Assert.Null(map.rt);
+        Assert.Equal(["begin", "drag", "drag", "end none"], _seen);
+        Assert.Equal(ghostAt, UiPlacement.Position(ghost.Transform));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
     public void A_link_click_hands_on_the_links_id_text_and_the_pointer_and_a_miss_two_empty_texts()
     {
         var label = new SceneObject("Story", typeof(RectTransform)) { Layer = 5 };
