@@ -24,4 +24,5 @@ ___lua_win_table___ = {
     LoginWin = { 1, "Prefabs/UI/LoginWin.prefab", "Login", "false", "0" },
     LoadingWin = { 3, "Prefabs/UI/LoadingWin.prefab", "Loading", "false", "0" },
     MainWin = { 0, "Prefabs/UI/MainWin.prefab", "Main", "false", "1" },
+    ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
 }
