@@ -10,6 +10,7 @@ using Engine.Widgets;
 [TemplateComponent]
 public sealed class GridCellMgr : Behaviour
 {
+    [CustomLuaClass]
     public enum CreateCellType
     {
         Auto = 0,

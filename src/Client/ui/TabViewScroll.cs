@@ -150,6 +150,7 @@ public class TabViewScroll : Behaviour, IDragStartReceiver, IDragReceiver, IDrag
         return false;
     }
 
+    [DoNotToLua]
     public void SetPage(int page)
     {
         EngineLog.Information(page, this);
@@ -168,9 +169,9 @@ public class TabViewScroll : Behaviour, IDragStartReceiver, IDragReceiver, IDrag
         currentPage = page;
     }
 
-    public void PreviousScreen() => Step(-1);
+    [DoNotToLua] public void PreviousScreen() => Step(-1);
 
-    public void NextScreen() => Step(1);
+    [DoNotToLua] public void NextScreen() => Step(1);
 
     private void Step(int by)
     {
