@@ -19,4 +19,5 @@ ___lua_config_path___ = {
 ___lua_win_table___ = {
     WaitingWin = { 5, "Prefabs/UI/WaitingWin.prefab", nil, "false", "0" },
     GameNoticeWin = { 3, "Prefabs/UI/GameNoticeWin.prefab", "Notice", "false", "1" },
+    BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
 }
