@@ -71,6 +71,7 @@ public abstract class GuideBase : Behaviour
     {
         material = Owner.Get<Image>()?.Material;
         this.target = target;
+        TellMaskRect(canvas);
         if (target is null || !target.IsAlive)
         {
             center = Vector3.Zero;
@@ -101,6 +102,16 @@ public abstract class GuideBase : Behaviour
     }
 
     public virtual void Guide(Canvas? canvas, RectTransform? target, float scale, float time, TranslateType translateType, float moveTime) { }
+
+    /// <summary>The mask shaders find their pixels' canvas coordinates from the mask's own rectangle in them.</summary>
+    private void TellMaskRect(Canvas? canvas)
+    {
+        if (Transform is not RectTransform own) return;
+        own.GetWorldCorners(_world);
+        var min = WorldToScreenPoint(canvas, _world[0]);
+        var max = WorldToScreenPoint(canvas, _world[2]);
+        SetVector("_MaskRect", new Vector4(min, max.X - min.X, max.Y - min.Y));
+    }
 
     /// <summary>The world point as the canvas's camera sees it, in the canvas rectangle's local coordinates.</summary>
     public Vector2 WorldToScreenPoint(Canvas? canvas, Vector3 world)

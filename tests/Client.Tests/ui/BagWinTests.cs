@@ -58,6 +58,14 @@ public sealed class BagWinTests : IClassFixture<SampleContent>, IDisposable
         Enumerable.Range(0, grid.PoolSize).Select(grid.PoolCell).Where(c => c.Owner.IsSwitchedOn)
             .Select(c => c.Find("Label")!.Owner.Get<TextLabel>()!.Text).ToList();
 
+    /// <summary>Where the object's pivot lies in its window's rectangle.</summary>
+    private static Vector2 ScreenLocal(Transform o)
+    {
+        var window = o.Owner.GetInParents<Canvas>()!.Transform;
+        var p = window.ToLocal(o.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
     private static Vector2 ScreenOf(SceneObject o)
     {
         var canvas = o.GetInParents<Canvas>()!.RootCanvas;
@@ -67,7 +75,7 @@ public sealed class BagWinTests : IClassFixture<SampleContent>, IDisposable
     }
 
     [Fact]
-    public void TheBagScrollsTenThousandItemsOnAPoolOfCellsAndPages()
+    public void TheBagGuidesToItsFirstButtonThenScrollsTenThousandItemsOnAPoolOfCellsAndPages()
     {
         var bag = OpenBag();
         var grid = bag.Transform.Find("List/Content")!.Owner.Get<GridCellMgr>()!;
@@ -77,10 +85,28 @@ public sealed class BagWinTests : IClassFixture<SampleContent>, IDisposable
         int cells = grid.PoolSize;
         Assert.Equal(24, cells);
 
+        // The first opening's tutorial: the mask catches presses but over the first button, which ends it.
+        var mask = bag.Transform.Find("GuideMask")!.Owner;
+        Assert.True(mask.IsSwitchedOn);
+        var top = bag.Transform.Find("TopButton")!;
         var list = ScreenOf(bag.Transform.Find("List")!.Owner);
+        _input.Wheel(list, -1);
+        _w.World.Step(3);
+        Assert.Equal(first, ShownLabels(grid));
+        _w.World.Step(30);
+        var circle = mask.Get<Image>()!.Material!;
+        Assert.Equal(new Vector3(ScreenLocal(top), 0), new Vector3(circle.GetVector("_Center").X, circle.GetVector("_Center").Y, 0));
+        _input.Click(ScreenOf(top.Owner));
+        _w.World.Step(3);
+        Assert.False(mask.IsSwitchedOn);
+        Assert.Contains("BagWin:GuideDone", Lines());
+        // The title: two characters, each outlined eight times.
+        Assert.Equal(2 * 6 * 9, bag.Transform.Find("Title")!.Owner.Get<TextLabel>()!.TriangleStream.Count);
+        Assert.Equal("远方来的旅行商...", bag.Transform.Find("OwnerText")!.Owner.Get<TextLabel>()!.Text);
+
         _input.Drag(list, list - new Vector2(0, 150), steps: 5);
         _w.World.Step(60);
-        Assert.Equal(["BagWin:Refresh"], Lines().Where(l => l.StartsWith("BagWin:", StringComparison.Ordinal)));
+        Assert.Equal(["BagWin:GuideDone", "BagWin:Refresh"], Lines().Where(l => l.StartsWith("BagWin:", StringComparison.Ordinal)));
         Assert.Equal(first, ShownLabels(grid));
 
         for (int i = 0; i < 10; i++) _input.Wheel(list, -1);

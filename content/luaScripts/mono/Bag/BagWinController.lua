@@ -4,6 +4,9 @@ local UIManager = UI.Controller.UIManager
 
 BagWinController = {
     itemCount = 10000,
+    owner = "远方来的旅行商人阿里巴巴",
+    -- The tutorial shows on the first opening only.
+    guided = false,
 }
 
 function BagWinController.Open()

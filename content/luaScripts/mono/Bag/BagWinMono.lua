@@ -1,4 +1,5 @@
--- The bag's behaviour: fills the grid's cells as they come into view and binds the buttons and the pager.
+-- The bag's behaviour: fills the grid's cells as they come into view, binds the buttons and the pager, and on the
+-- first opening puts the tutorial mask over the first button until it is pressed.
 
 local function Find(go, path)
     return go.Transform:Find(path).Owner
@@ -17,12 +18,31 @@ return {
         control.BottomToScrollAction = function(content) print("BagWin:LoadMore") end
         control.TopToScrollAction = function(content) print("BagWin:Refresh") end
 
-        ButtonEventListener.Bind(Find(go, "TopButton"), "onClick", function() grid:ScrollTo(0, true) end, 0, "")
+        local owner = Find(go, "OwnerText"):Get("TextLabel")
+        owner.Text = HelperTools.GetTextWithEllipsisStr(owner, BagWinController.owner)
+
+        local mask = Find(go, "GuideMask")
+        local topButton = Find(go, "TopButton")
+        if not BagWinController.guided then
+            mask:SetActive(true)
+            -- From three times the button's size onto it in half a second, gliding there.
+            mask:Get("GuideController"):Guide(go:Get("Canvas"), topButton.Transform, GuideType.Circle, 3, 0.5,
+                TranslateType.Slow, 0.5)
+        end
+
+        ButtonEventListener.Bind(topButton, "onClick", function()
+            grid:ScrollTo(0, true)
+            if not BagWinController.guided then
+                BagWinController.guided = true
+                mask:SetActive(false)
+                print("BagWin:GuideDone")
+            end
+        end, 0, "")
         ButtonEventListener.Bind(Find(go, "BottomButton"), "onClick",
             function() grid:ScrollTo(BagWinController.itemCount - 1, true) end, 0, "")
         ButtonEventListener.Bind(Find(go, "CloseButton"), "onClick", BagWinController.Close, 0, "")
 
         local pager = Find(go, "Pager"):Get("TabViewScroll")
-        pager.OnPageChangeListener = function(owner, page) print("BagWin:Page " .. page) end
+        pager.OnPageChangeListener = function(_, page) print("BagWin:Page " .. page) end
     end,
 }
