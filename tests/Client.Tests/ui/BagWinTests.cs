@@ -1,5 +1,5 @@
-using assetloader;
 using System.Numerics;
+using assetloader;
 using Client.Tests.App;
 using Client.Tests.Assetloader;
 using Engine;
