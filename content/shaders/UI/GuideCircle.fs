@@ -15,7 +15,8 @@ out vec4 finalColor;
 
 void main()
 {
-    vec2 local = _MaskRect.xy + fragTexCoord * _MaskRect.zw;
+    // The window's textures keep their top row first, so v runs down the mask.
+    vec2 local = _MaskRect.xy + vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * _MaskRect.zw;
     vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
     // A pixel of soft edge each side, so the ring does not stair-step.
     float inside = 1.0 - smoothstep(_Slider - 1.0, _Slider + 1.0, distance(local, _Center.xy));

@@ -16,7 +16,8 @@ out vec4 finalColor;
 
 void main()
 {
-    vec2 local = _MaskRect.xy + fragTexCoord * _MaskRect.zw;
+    // The window's textures keep their top row first, so v runs down the mask.
+    vec2 local = _MaskRect.xy + vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * _MaskRect.zw;
     vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
     vec2 d = abs(local - _Center.xy);
     float inside = step(d.x, _SliderX) * step(d.y, _SliderY);
