@@ -91,6 +91,11 @@ public sealed class GridCellMgr : Behaviour
             EngineLog.Error("GridCellMgr on " + Owner.Name + " has not woken yet", this);
             return;
         }
+        if (!(cell_w > 0) || !(cell_h > 0) || float.IsInfinity(cell_w) || float.IsInfinity(cell_h))
+        {
+            EngineLog.Error("GridCellMgr on " + Owner.Name + ": cells of " + cell_w + " x " + cell_h + " cannot be laid out", this);
+            return;
+        }
         if (childCount < 0)
         {
             EngineLog.Warning("GridCellMgr on " + Owner.Name + ": an item count of " + childCount + " is taken as 0", this);
@@ -205,7 +210,8 @@ public sealed class GridCellMgr : Behaviour
 
     private void WrapContent()
     {
-        if (mRTrans is not { IsAlive: true } content || mCellIndex.Length == 0) return;
+        // A script may have changed the cell size since; a size of nothing has no rows to find.
+        if (mRTrans is not { IsAlive: true } content || mCellIndex.Length == 0 || !(cell_w > 0) || !(cell_h > 0)) return;
         var local = GetLocal(content);
         int first, last, firstColumn = 0, lastColumn = 0;
         if (mHorizontal)

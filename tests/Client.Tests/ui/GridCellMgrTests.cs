@@ -254,6 +254,12 @@ public sealed class GridCellMgrTests : IDisposable
         Assert.Contains("GridCellMgr必需加在ScrollRect的子结点上", _log.Errors);
         Assert.Empty(_shown);
 
+        var flat = Make(new Vector2(100, 500));
+        flat.Grid.cell_h = 0;
+        flat.Grid.Init(20, Record);
+        Assert.Equal(0, flat.Grid.PoolSize);
+        Assert.Contains("GridCellMgr on Content: cells of 100 x 0 cannot be laid out", _log.Errors);
+
         var list = Make(new Vector2(100, 500));
         list.Grid.Init(-3, Record);
         Assert.Equal(0, list.Grid.PoolSize);
