@@ -25,4 +25,5 @@ ___lua_win_table___ = {
     LoadingWin = { 3, "Prefabs/UI/LoadingWin.prefab", "Loading", "false", "0" },
     MainWin = { 0, "Prefabs/UI/MainWin.prefab", "Main", "false", "1" },
     ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
+    BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
 }
