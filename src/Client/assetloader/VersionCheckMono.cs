@@ -65,8 +65,8 @@ public sealed class VersionCheckMono : Utils.Zentrova_AsyncHttpResponseListner
         serverTip = Part(_tfContainer, "ServerListTip");
 
         SetText(OKButtonText, "确定");
-        if (tfOKButton is not null) ButtonEventListener.Get(tfOKButton.Owner).onClick = OnClickOKButton;
-        if (tfGoToWebDownloadApk?.Find("Button") is { } goTo) ButtonEventListener.Get(goTo.Owner).onClick = OnClickGoToButton;
+        if (ButtonEventListener.Get(tfOKButton?.Owner) is { } ok) ok.onClick = OnClickOKButton;
+        if (ButtonEventListener.Get(tfGoToWebDownloadApk?.Find("Button")?.Owner) is { } goTo) goTo.onClick = OnClickGoToButton;
         SetText(versionShowLb, string.Format(CultureInfo.InvariantCulture, "v{0}.{1}", ClientDefine.LOCAL_PROGRAM_VERSION, VersionData.GetLocalVersion()));
         Show(serverTip, true);
         // The screen stays dark until its labels have their font.
