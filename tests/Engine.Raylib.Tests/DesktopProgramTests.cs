@@ -230,7 +230,18 @@ public class DesktopProgramTests
         Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("login.png");
-        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot);
+        // The version-check screen hands over once the URL table and the version file have come.
+        var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
+        ProgramRun run;
+        try
+        {
+            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot,
+                "--update-base", update.BaseUrl);
+        }
+        finally
+        {
+            update.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] LoginWin shown", run.Output);

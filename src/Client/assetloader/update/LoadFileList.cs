@@ -142,12 +142,17 @@ public sealed class LoadFileList
         request.Dispose();
         AssetLoaderMgr.Log("load end normal: " + file._path, 0);
         bool zeroHash = ZeroHashAssetXML.IsZeroHashFile(file._path);
+        var player = EnginePlayer.Current;
         // The hash and the write run off the main thread so a frame never waits for the disk; the outcome comes
         // back through the main-thread queue.
         _ = Task.Run(() => Store(file, body, zeroHash)).ContinueWith(work =>
         {
             var (code, failure) = work.IsCompletedSuccessfully ? work.Result : (1010, "LoadFileList WriteFileError msg : " + work.Exception?.GetBaseException().Message);
-            MainThread.Post(() => AfterStore(file, code, failure));
+            // A store that ends after its player has gone reports to no later player.
+            MainThread.Post(() =>
+            {
+                if (ReferenceEquals(EnginePlayer.Current, player)) AfterStore(file, code, failure);
+            });
         }, TaskScheduler.Default);
     }
 
