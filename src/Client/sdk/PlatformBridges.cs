@@ -12,7 +12,7 @@ namespace sdk
         public static string Channel_XmlFile = "";
     }
 
-    /// <summary>The iOS bridge's review-date query.</summary>
+    /// <summary>The iOS bridge's entry points the client calls.</summary>
     public static class ObjectCInterface
     {
         /// <summary>The review date as a JSON object of texts, from the native entry point; "" off iOS.</summary>
@@ -21,6 +21,14 @@ namespace sdk
             if (App.Platform != DevicePlatform.IPhone) return "";
             try { return NativeBridges.Native.Call("iosbridge_GetGreenTime") as string ?? ""; }
             catch (Exception e) { EngineLog.Exception(e); return ""; }
+        }
+
+        /// <summary>Tells the store the transaction is done with; nothing off iOS.</summary>
+        public static void iosbridge_finishPayment(string identifier, string orderID, string transactionId)
+        {
+            if (App.Platform != DevicePlatform.IPhone) return;
+            try { NativeBridges.Native.Call("iosbridge_finishPayment", identifier, orderID, transactionId); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 
