@@ -8,8 +8,6 @@ public static partial class UtilTools
     [DoNotToLua]
     internal static Func<int, int, int>? IntDraws;
 
-    static UtilTools() => EnginePlayer.Ended += () => IntDraws = null;
-
     /// <summary>
     /// A whole number from <paramref name="from"/> to <paramref name="to"/>, both included; <paramref name="to"/> =
     /// from − 1 gives from, which callers drawing from a one-element list rely on, and so does any lower end.
