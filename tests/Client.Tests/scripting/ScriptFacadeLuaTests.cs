@@ -18,7 +18,15 @@ public sealed class ScriptFacadeLuaTests : IDisposable
         "SetHomeKeyAlwaysRelogin bLoginOtherDev SetServerListTip CheckIsNeedUpdate MessageDialog CallUIEvent(c) " +
         "IsReviewingVersion isAppStoreVersion GetQID GetDefineProgramVersion(c) GetDefineSourceVersion(c) " +
         "GetCurSourceVersion SetLogSwitch SetFPS(c) SetFPSForLua SetFPSByTime GetFPS SetTimeScale getPlatformName(c) " +
-        "getIsEditor GetCurrentNetworkType DoRbsCode";
+        "getIsEditor GetCurrentNetworkType DoRbsCode " +
+        "PathCheck(c) PrefabPathCheck(c) PngPathCheck(c) FileHeadIsKelmar(c) FileHeadIsAssetBundle(c) clearAllAudio " +
+        "Screenshot loadTexture loadTextureWithCallBack loadTextureWithCallBack2 ChangeMeshRenderTexture PreloadTexture " +
+        "AddTextureWithSpriteRender AddTextureWithSpriteRenderAsync SetImage(c) SavePrefab " +
+        "IsTouchUI IsTouchUI_2D ClickUI ClickUI_2D ClickInValidArea GetMousePosition GetWorldPos GetUIPos2World GetUICamera " +
+        "GetSceneCamera GetWorldCorners GetAngleBetweenAB SetCanvasCamera SetBlocksRaycasts DoButtonFunc ReplaceSpaceText " +
+        "SetTextWithLabelCount SetTextWithEllipsis CalculateLengthOfText GetPosAtText GetQualityColor GetQualityEffectColor " +
+        "SetLabelQualityColor SetGray RevertGray SetColor RevertColor SetImageAlpha SetTransformAlpha SetLayoutChildAlignment " +
+        "KillTweener";
 
     private const string EngineIndex =
         "Quit OpenURL platform ApplicationDataPath PersistentPath ResourcesLoadText IsFileExist GetFileNames Log LogWarning " +
@@ -75,6 +83,7 @@ public sealed class ScriptFacadeLuaTests : IDisposable
     public void The_facades_answer_from_the_scripts()
     {
         Assert.Equal("number", Eval("type(UtilTools.GetServerTime())"));
+        Assert.Equal("boolean", Eval("type(UtilTools.IsTouchUI_2D())"));
         Assert.Equal(1.0, Eval("FPSLevel.OnlyUI"));
         Assert.Equal("1.2a", Eval("UtilTools.GetShortBigNumer('1234')"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Eval("UtilTools.GetStringMD5('abc')"));

@@ -1,0 +1,110 @@
+using assetloader;
+using Client.Tests.Assetloader;
+using Engine;
+using Engine.Testing;
+using Engine.Widgets;
+
+namespace Client.Tests.Scripting;
+
+/// <summary>The facade's texture members over packages the asset front loads from the streaming assets.</summary>
+public sealed class UtilToolsTextureTests : IDisposable
+{
+    private const string Picture = "ui/photo.png";
+    private readonly FrontWorld _w = new();
+    private readonly FakeRegistry _registry = new();
+
+    public UtilToolsTextureTests()
+    {
+        AssetLoaderMgr._objPathData = _registry;
+        string file = Path.Combine(_w.World.Config.StreamingAssetsPath, "resources/" + Picture);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new PackageBuilder().Picture(AssetLoaderMgr.AssetNameOf("resources/" + Picture), 388, 194).Write(file, 126);
+        _registry.Add("resources/" + Picture, AssetLocationKind.StreamingAssets, file);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private static RawImage NewImage() => new SceneObject("Photo", typeof(RectTransform)).Add<RawImage>();
+
+    [Fact]
+    public void A_loaded_texture_reaches_the_image_and_the_callback()
+    {
+        var plain = NewImage();
+        var withCallback = NewImage();
+
+        UtilTools.loadTexture(plain, Picture);
+        UtilTools.loadTextureWithCallBack(withCallback, Picture, null);
+        UtilTools.loadTextureWithCallBack2(NewImage(), Picture, null, null);
+        _w.RunUntil(() => plain.Texture is not null && withCallback.Texture is not null);
+
+        Assert.Equal((388, 194), (plain.Texture!.Width, plain.Texture.Height));
+        Assert.Same(plain.Texture, withCallback.Texture);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_missing_picture_keeps_the_texture_and_says_why()
+    {
+        var kept = new Texture2D(2, 2, "kept");
+        var image = NewImage();
+        image.Texture = kept;
+        var plain = NewImage();
+        plain.Texture = kept;
+
+        UtilTools.loadTextureWithCallBack2(image, "ui/none.png", null, null);
+        UtilTools.loadTextureWithCallBack(NewImage(), "ui/none.png", null);
+        UtilTools.loadTexture(plain, "ui/none.png");
+        _w.RunUntil(() => _w.Log.Errors.Count(e => e.Contains("path = ui/none.png")) == 2);
+        _w.World.Step(3);
+
+        Assert.Same(kept, image.Texture);
+        Assert.Null(plain.Texture);                          // the plain load shows what it got: nothing
+        Assert.Contains("加载失败！path = ui/none.png", _w.Log.Errors);
+        Assert.Contains("加载资源失败 path = ui/none.png", _w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_missing_target_is_refused_at_the_call()
+    {
+        UtilTools.loadTexture(null, Picture);
+        UtilTools.ChangeMeshRenderTexture(null, Picture);
+
+        Assert.Equal(["loadTexture: img = nil,  path=" + Picture, "loadTexture: go = nil,  path=" + Picture], _w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_completion_that_fails_ends_only_itself()
+    {
+        var bare = new SceneObject("Bare");
+        var quad = new SceneObject("Quad");
+        var renderer = quad.Add<MeshRenderer>();
+
+        UtilTools.ChangeMeshRenderTexture(bare, Picture);
+        UtilTools.ChangeMeshRenderTexture(quad, Picture);
+        _w.RunUntil(() => _w.Log.Texts(LogKind.Exception).Any());
+        _w.RunUntil(() => renderer.HasOwnTexture());
+        _w.World.Step();
+
+        Assert.Single(_w.Log.Texts(LogKind.Exception));
+    }
+
+    [Fact]
+    public void Sprite_renderers_show_the_whole_texture_at_the_tiles_pixels_per_unit()
+    {
+        var target = new SceneObject("Build");
+        var renderer = UtilTools.AddTextureWithSpriteRender(target, Picture);
+        Assert.Same(renderer, target.Get<SpriteRenderer>());
+        Assert.Equal(194f, renderer.Sprite!.PixelsPerUnit);
+        Assert.Equal(new System.Numerics.Vector2(2, 1), renderer.Sprite.Rect.Size / renderer.Sprite.PixelsPerUnit);
+
+        var missing = UtilTools.AddTextureWithSpriteRender(new SceneObject("None"), "ui/none.png");
+        Assert.NotNull(missing);
+        Assert.Null(missing.Sprite);
+        Assert.Contains("AddTextureWithSpriteRender没加载到图片：ui/none.png", _w.Log.Errors);
+    }
+}
+
+internal static class RendererTextures
+{
+    public static bool HasOwnTexture(this Renderer r) => r.SharedMaterial?.GetTexture("_MainTex") is not null;
+}
