@@ -19,6 +19,7 @@ end
 
 function luaLoop(dt)
     GameMain.clock = GameMain.clock + dt
+    ShareController.Loop()
 end
 
 function reciveJsonMsg(sqno, id, result, text)

@@ -3,6 +3,7 @@
 ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
     "luaScripts/controller/LoginController.lua",
+    "luaScripts/controller/ShareController.lua",
 }
 
 -- No scene object carries a script behaviour yet.

@@ -31,8 +31,9 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         // The login connects, switches the heartbeat on and sends through these.
         _lua.Register(typeof(UtilTools));
         _lua.Register(typeof(luaProtobuf));
-        // Logged in, the scripts fetch a picture through this.
+        // Logged in, the scripts fetch a picture through this and start the share posters.
         _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
+        _lua.Register(typeof(BarcodeCam));
         // The initialisation handler plays the click.
         _lua.Register(typeof(Zentrova_SoundEffect));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
