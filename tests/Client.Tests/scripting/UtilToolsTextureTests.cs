@@ -108,3 +108,64 @@ internal static class RendererTextures
 {
     public static bool HasOwnTexture(this Renderer r) => r.SharedMaterial?.GetTexture("_MainTex") is not null;
 }
+
+/// <summary>Video clips through the facade, loaded from a package.</summary>
+public sealed class UtilToolsVideoTests : IDisposable
+{
+    private const string Clip = "resources/video/intro.mp4";   // the clip is read back without a path check
+    private readonly FrontWorld _w = new();
+    private readonly FakeRegistry _registry = new();
+
+    public UtilToolsVideoTests()
+    {
+        AssetLoaderMgr._objPathData = _registry;
+        string file = Path.Combine(_w.World.Config.StreamingAssetsPath, Clip);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new PackageBuilder().Raw(AssetLoaderMgr.AssetNameOf(Clip), VideoClip.Kind, VideoClip.ToJson(new VideoClip("intro", 0.5f, 1280, 720)))
+            .Write(file, 126);
+        _registry.Add(Clip, AssetLocationKind.StreamingAssets, file);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Each_video_call_adds_a_player_and_stop_gives_back_the_first_target()
+    {
+        var screen = new SceneObject("Screen");
+        screen.SetActive(false);
+
+        UtilTools.AddVideo(screen, Clip);
+        UtilTools.AddVideo(screen, Clip);
+        _w.RunUntil(() => screen.GetAllInChildren<VideoPlayer>(true).Count == 2);
+
+        var players = screen.GetAllInChildren<VideoPlayer>(true);
+        Assert.True(screen.IsActiveInHierarchy);
+        Assert.All(players, p => Assert.Equal((1400, 640, VideoFit.FitOutside, false), (p.Target!.Width, p.Target.Height, p.Fit, p.Loops)));
+        Assert.NotSame(players[0].Target, players[1].Target);
+        Assert.True(UtilTools.IsVideoPlaying(screen));
+
+        UtilTools.StopVideo(screen);
+        Assert.Same(players[0].Target, RenderTexture.Borrow(1400, 640));   // given back, so lent again
+        Assert.True(UtilTools.IsVideoPlaying(screen));                      // playback goes on
+
+        UtilTools.SetVideoSpeed(screen, 2f);
+        _w.World.StepSeconds(0.3f);
+        Assert.False(UtilTools.IsVideoPlaying(screen));                     // 0.5 s at double speed
+        UtilTools.PlayVideo(screen);
+        Assert.True(UtilTools.IsVideoPlaying(screen));
+    }
+
+    [Fact]
+    public void An_object_without_a_player_fails_the_caller_or_answers_no()
+    {
+        var bare = new SceneObject("Bare");
+        Assert.False(UtilTools.IsVideoPlaying(bare));
+        Assert.Throws<InvalidOperationException>(() => UtilTools.PlayVideo(bare));
+        Assert.Throws<InvalidOperationException>(() => UtilTools.SetVideoSpeed(bare, 1));
+        UtilTools.StopVideo(bare);
+
+        UtilTools.AddVideo(bare, "video/none.mp4");
+        _w.World.Step(10);
+        Assert.Null(bare.Get<VideoPlayer>());
+    }
+}
