@@ -64,6 +64,34 @@ public sealed class UtilToolsTextureTests : IDisposable
     }
 
     [Fact]
+    public void The_script_callbacks_follow_the_outcome()
+    {
+        using var lua = new sluaAux.LuaState();
+        lua.DoString("ok, failed = 0, 0; function good() ok = ok + 1 end; function bad() failed = failed + 1 end");
+        var good = lua.GetFunction("good")!;
+        var bad = lua.GetFunction("bad")!;
+        var kept = new Texture2D(2, 2, "kept");
+        var missing = NewImage();
+        missing.Texture = kept;
+        var found = NewImage();
+
+        UtilTools.loadTextureWithCallBack2(missing, "ui/none.png", good, bad);
+        UtilTools.loadTextureWithCallBack2(found, Picture, good, bad);
+        UtilTools.loadTextureWithCallBack(NewImage(), "ui/none.png", good);
+        UtilTools.AddTextureWithSpriteRenderAsync(new SceneObject("Late"), "ui/none.png", good);
+        var build = new SceneObject("Build");
+        UtilTools.AddTextureWithSpriteRenderAsync(build, Picture, good);
+        Assert.NotNull(build.Get<SpriteRenderer>());                 // added at once, its sprite later
+        _w.RunUntil(() => build.Get<SpriteRenderer>()!.Sprite is not null && (double)lua.DoString("return ok + failed").Result! == 4);
+        _w.World.Step(5);
+
+        Assert.Equal((3.0, 1.0), ((double)lua.DoString("return ok").Result!, (double)lua.DoString("return failed").Result!));
+        Assert.Same(kept, missing.Texture);
+        Assert.NotNull(found.Texture);
+        Assert.Equal(194f, build.Get<SpriteRenderer>()!.Sprite!.PixelsPerUnit);
+    }
+
+    [Fact]
     public void A_missing_target_is_refused_at_the_call()
     {
         UtilTools.loadTexture(null, Picture);
