@@ -17,7 +17,12 @@ public sealed class StartSceneDataTests : IDisposable
     {
         EventSystem.ResetForTests();
         ClientComponents.Register();
-        _world = new TestWorld(c => c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes")));
+        // The scene names built-in resources (the grey material) by path, so the resource sources come along.
+        _world = new TestWorld(c =>
+        {
+            c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes"));
+            c.BuiltInResourcesPath = Path.Combine(RepositoryRoot(), "content", "resources");
+        });
         _fakes.Install();
         TestFonts.Bundled("检查资源中");
     }

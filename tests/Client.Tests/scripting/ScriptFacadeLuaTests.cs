@@ -26,7 +26,9 @@ public sealed class ScriptFacadeLuaTests : IDisposable
         "GetSceneCamera GetWorldCorners GetAngleBetweenAB SetCanvasCamera SetBlocksRaycasts DoButtonFunc ReplaceSpaceText " +
         "SetTextWithLabelCount SetTextWithEllipsis CalculateLengthOfText GetPosAtText GetQualityColor GetQualityEffectColor " +
         "SetLabelQualityColor SetGray RevertGray SetColor RevertColor SetImageAlpha SetTransformAlpha SetLayoutChildAlignment " +
-        "KillTweener";
+        "KillTweener SetTexturePicFromUrl LoadHead AddVideo PlayVideo StopVideo SetVideoSpeed IsVideoPlaying ShowLoading " +
+        "HideLoading ShowWeb GetScreenSize GetCurViewHeight CreateOptionData OnClickListener(c) RemoveOnClickListener(c) " +
+        "commonOnClick(c)";
 
     private const string EngineIndex =
         "Quit OpenURL platform ApplicationDataPath PersistentPath ResourcesLoadText IsFileExist GetFileNames Log LogWarning " +

@@ -226,6 +226,9 @@ public sealed class UtilToolsUITests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => UtilTools.SetTextWithLabelCount(label, "ab", 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => UtilTools.SetTextWithLabelCount(label, "ab", 0));
 
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(300, 5);   // not one line fits
+        Assert.Throws<ArgumentOutOfRangeException>(() => UtilTools.SetTextWithEllipsis(label, "abc"));
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(300, 40);
         UtilTools.SetTextWithEllipsis(label, "short");
         Assert.Equal("short", label.Text);
         string longText = string.Concat(Enumerable.Repeat("很长的一段文字", 40));
@@ -249,5 +252,33 @@ public sealed class UtilToolsUITests : IDisposable
         var middle = UtilTools.GetPosAtText(canvas, label, "abc");
         Assert.Equal((first.X + last.X) / 2, middle.X, 3);
         Assert.Equal(label.NaturalWidth, UtilTools.CalculateLengthOfText(label), 1f);
+    }
+
+    [Fact]
+    public void Screen_points_reach_the_world_through_the_start_scenes_cameras()
+    {
+        var sceneCamera = new SceneObject("SceneCamera").Add<Camera>();
+        var uiCamera = new SceneObject("UICamera").Add<Camera>();
+        sceneCamera.Orthographic = uiCamera.Orthographic = true;
+        uiCamera.Transform.Position = new Vector3(100, 0, 0);
+        (Scene.StartUpScene._sceneCamera, Scene.StartUpScene._uiCamera) = (sceneCamera, uiCamera);
+        try
+        {
+            Assert.Same(sceneCamera, UtilTools.GetSceneCamera());
+            Assert.Same(uiCamera, UtilTools.GetUICamera());
+            var centre = new Vector3(Centre, 10);
+            Assert.Equal(sceneCamera.ScreenToWorld(centre), UtilTools.GetWorldPos(centre.X, centre.Y, 10));
+            Assert.Equal(uiCamera.ScreenToWorld(centre), UtilTools.GetUIPos2World(centre.X, centre.Y, 10));
+            Assert.NotEqual(UtilTools.GetWorldPos(1, 2, 3), UtilTools.GetUIPos2World(1, 2, 3));
+
+            var canvas = _root.Get<Canvas>()!;
+            UtilTools.SetCanvasCamera(canvas, uiCamera);
+            UtilTools.SetCanvasCamera(canvas, null);
+            Assert.Same(uiCamera, canvas.WorldCamera);
+        }
+        finally
+        {
+            (Scene.StartUpScene._sceneCamera, Scene.StartUpScene._uiCamera) = (null, null);
+        }
     }
 }
