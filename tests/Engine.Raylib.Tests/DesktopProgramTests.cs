@@ -209,6 +209,40 @@ public class DesktopProgramTests
         Assert.Empty(stripRows.Intersect(letterRows));
     }
 
+    [WindowFact]
+    public void WindowRunShowsTheLoginWindowWithItsChineseLabel()
+    {
+        Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
+        using var temp = new TempFolder();
+        string shot = temp.File("login.png");
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Information] LoginWin shown", run.Output);
+        var picture = Picture.Read(shot);
+        // The window's panel in the middle of the screen: parchment, with the label's dark brown strokes on it
+        // ("欢迎来到海岛小镇", 460 × 100 around (568, 300)) and the white text of the green button below.
+        Assert.True(Near(picture[568, 350], 0xf3, 0xe6, 0xc4), picture[568, 350].ToString("x8"));
+        int label = Count(picture, new Rect(338, 250, 460, 100), c => Near(c, 92, 59, 33));
+        Assert.True(label > 400, $"label strokes: {label}");
+        int button = Count(picture, new Rect(458, 388, 220, 64), c => Near(c, 255, 255, 255));
+        Assert.True(button > 100, $"button text: {button}");
+        // The start screen stepped aside: its yellow Chinese title no longer draws over the window.
+        Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
+    }
+
+    private static bool Near(uint c, int r, int g, int b) =>
+        Math.Abs((int)(c >> 24) - r) < 24 && Math.Abs((int)(c >> 16 & 0xff) - g) < 24 && Math.Abs((int)(c >> 8 & 0xff) - b) < 24;
+
+    private static int Count(Picture picture, Rect area, Func<uint, bool> wanted)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+                if (wanted(picture[x, y])) n++;
+        return n;
+    }
+
     // The start screen's backdrop (0.12, 0.14, 0.18) and the sample title plate's highlight, as RGBA.
     private const string Backdrop = "1f242eff";
     private const uint PlateHighlight = 0xd9a866ff;

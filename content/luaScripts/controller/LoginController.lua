@@ -23,6 +23,7 @@ LoginController = {
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
+    LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
     UtilTools.ConnectSocket(server.host, server.port)
@@ -76,6 +77,7 @@ function LoginController.OnLoginAnswer(sqno, result, text)
     LoginController.FetchPicture()
     LoginController.FetchFriendMap()
     if LoginController.playerId ~= nil then ShareController.Start(LoginController.playerId) end
+    CutsceneController.Play()
 end
 
 -- A friend's map, as a visit fetches it: the callback gets the result code and the file name or the id.

@@ -127,16 +127,7 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(sluaAux.luaSvrManager.getInstance()!.IsLoaded);
         Assert.Equal(100, sluaAux.luaSvrManager._loadLuaPercent);
         Assert.True(global::UI.Controller.UIManager.IsWinShow("WaitingWin"));
-        var waitingWin = global::UI.Controller.UIManager.GetControler("WaitingWin")!;
-        for (int i = 0; i < 30 && waitingWin.winObject is null; i++) _w.World.Step();
-        var waiting = waitingWin.winObject;
-        Assert.NotNull(waiting);
-        Assert.Equal("UIRoot", waiting!.Transform.Parent!.Owner.Name);
-        Assert.Equal(20410, waiting.Get<Engine.Widgets.Canvas>()!.SortingOrder);
-        var ring = waiting.Transform.Find("Ring")!;
-        float turned = ring.LocalEulerAngles.Z;
-        _w.World.Step();
-        Assert.NotEqual(turned, ring.LocalEulerAngles.Z);
+        // Where the waiting window and the login window are built: the sample windows' own tests.
         Assert.DoesNotContain(_w.Log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("Can't find", StringComparison.Ordinal));
         Assert.Empty(_w.Log.Errors);
     }
