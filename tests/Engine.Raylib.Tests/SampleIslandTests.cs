@@ -90,6 +90,73 @@ public sealed class SampleIslandTests : WindowPlayerTest
         package.Close(destroyTakenAssets: true);
     }
 
+    [WindowFact]
+    public void A_sample_house_under_edit_floats_above_its_green_markers_beside_the_other_buildings()
+    {
+        Scene.ClientComponents.Register();
+        new SceneObject("Singleton").MarkSurviveSceneLoads();
+        asset.AssetManager.InitConfig();
+        string packages = Path.Combine(BuiltFolder(), "StreamingAssets", "android");
+        var mapPackage = AssetPackage.Open(Path.Combine(packages, BaseMap.PackagePath), AssetPackageWriter.ClientHeadLength)!;
+        assetloader.AssetLoaderMgr.getInstance()!.addAssetBundle(BaseMap.PackagePath, new TextAsset("map_base.bytes", ((TextAsset)mapPackage.MainAsset!).Bytes));
+        MapData.getInstance()!.InitSelf("1", 1);
+        TilePictureLoader.Register();
+        var sceneCamera = new SceneObject("SceneCamera");
+        sceneCamera.Transform.SetParent(new SceneObject("Cameras").Transform, keepWorld: false);
+        var cam = sceneCamera.Add<Camera>();
+        cam.OrthographicSize = 3.2f;
+        cam.Background = Color.Black;
+        MakeTerrain();
+        var tiles = TilesManager.getInstance()!;
+        tiles.Init();
+        tiles.InitMap(100, 100);
+        tiles.InitTile_FromMapBase();
+        tiles.UpdateSea();
+
+        ObjectTemplate Template(string model) =>
+            Assert.IsType<ObjectTemplate>(AssetPackage.Open(Path.Combine(packages, TownModels.Folder, model + ".prefab"), AssetPackageWriter.ClientHeadLength)!.MainAsset);
+        var house = Template("1001");
+        var small = Template("1002");
+        ObjectPools.getInstance()!.InitObj(BuildsManager.MoveTileCellsPool, Template(TownModels.MarkerTemplate).Root, null, true, 0, null);
+        var builds = BuildsManager.getInstance()!;
+        BuildMono Place(ObjectTemplate template, int id, int model, int x, int y, int size)
+        {
+            var view = template.Instantiate().Get<BuildMono>()!;
+            view.InitDataByLua(id, model, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, 0, size, size, model, false, true, true, true);
+            Assert.NotNull(builds.AddBuild(id, x, y, view));
+            view.SetPosRotate(x, y, false);
+            return view;
+        }
+        var edited = Place(house, 1, 1001, 52, 47, 2);
+        Place(house, 3, 1001, 47, 47, 2);
+        Place(small, 2, 1002, 52, 52, 1);
+        var origin = World(52, 47);
+        sceneCamera.Transform.Position = new Vector3(origin.X, origin.Y, -1000);   // as the start scene has it: views sort by z down to −200
+        cam.Far = 2000;
+        (int X, int Y) Pixel(Vector2 w) => ((int)(568 + 100 * (w.X - origin.X)), (int)(320 - 100 * (w.Y - origin.Y)));
+        static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 24), (int)(c >> 16 & 0xff), (int)(c >> 8 & 0xff));
+        // The far half of the marker of cell (53, 47), beside the house, and the house's roof, lifted 0.2 while edited.
+        var (mx, my) = Pixel(World(53, 47) + new Vector2(0.3f, 0.2f));
+        var (rx, ry) = Pixel(origin + new Vector2(0, 0.5f));
+
+        Player.RunFrame();
+        var before = Shot("town");
+        var roof = Rgb(before[rx, ry]);
+        Assert.True(roof.R > roof.G + 60, $"the house's roof before the edit: {roof}");
+
+        builds.SetEditBuild(edited.Owner);
+        for (int i = 0; i < 30; i++) Player.RunFrame();
+        var after = Shot("edit");
+        Assert.Equal(8, ObjectPools.getInstance()!.pool[BuildsManager.MoveTileCellsPool].list_active.Count);
+        var grass = Rgb(before[mx, my]);
+        var marked = Rgb(after[mx, my]);
+        Assert.True(marked.G > grass.G + 20 && marked.R < grass.R && marked.B < grass.B, $"the green marker over the grass {grass}: {marked}");
+        var lifted = Rgb(after[rx, ry - 20]);
+        Assert.True(lifted.R > lifted.G + 40, $"the edited house drawn over its markers: {lifted}");
+        Assert.Empty(_log.Errors);
+        AssetPackage.CloseAll(destroyTakenAssets: true);
+    }
+
     /// <summary>"Lands" as the start scene has it, with the picture sets the built scene names.</summary>
     private static void MakeTerrain()
     {

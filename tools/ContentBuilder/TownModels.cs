@@ -30,7 +30,13 @@ internal static class TownModels
         yield return ("floor", Floor());
         yield return ("fence", FencePiece());
         yield return ("house", House());
+        yield return ("house_easy", HouseEasy());
+        yield return ("puff", Puff());
+        yield return ("cell", Cell());
     }
+
+    /// <summary>The marker under each footprint cell of the edited building: a white diamond the edit flow tints.</summary>
+    public const string MarkerTemplate = "movetilecell";
 
     /// <summary>Each template by its model id as file name.</summary>
     public static IEnumerable<(string Name, string Json)> Templates()
@@ -41,7 +47,73 @@ internal static class TownModels
         yield return (SpecialModel.ToString(), Model(SpecialModel.ToString(), Part("rocks", "rocks", 0.5f, 0.5f)));
         yield return (FloorModel.ToString(), Model(FloorModel.ToString(), Part("floor", "floor", 0, 0)));
         foreach (int m in FenceModels) yield return (m.ToString(), Model(m.ToString(), Part("fence", "fence", 0, 0.12f), build: true));
-        foreach (int m in BuildingModels) yield return (m.ToString(), Building(m.ToString(), Part("house", "house", 0, 0.35f)));
+        yield return ("1001", House("1001"));
+        yield return ("1002", Building("1002", Part("house", "house", 0, 0.35f)));
+        yield return (MarkerTemplate, Model(MarkerTemplate, Part("cell", "cell", 0, 0)));
+    }
+
+    /// <summary>
+    /// The 2 × 2 house: a tap bounces it (the root's "click"), and while it works a puff rises from its chimney
+    /// (the working animation "1001_working_1", shown only then). Its "easy" look is a flat roof, off until asked for.
+    /// </summary>
+    private static string House(string name)
+    {
+        var puff = Part("puff", "puff", 0.22f, 0.75f);
+        ((JsonArray)puff["components"]!).Add(new JsonObject
+        {
+            ["type"] = "Animator",
+            ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = "house_working" } },
+        });
+        var root = new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = "BuildMono",
+                    ["fields"] = new JsonObject
+                    {
+                        ["_listWorkingShow"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
+                        ["_listWorkingAnimation"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
+                    },
+                },
+                new JsonObject
+                {
+                    ["type"] = "Animator",
+                    ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = "house_click" } },
+                }),
+            ["children"] = new JsonArray(
+                new JsonObject { ["name"] = "easy", ["active"] = false, ["children"] = new JsonArray(Part("easy_part", "house_easy", 0, 0.2f)) },
+                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff) },
+                new JsonObject { ["name"] = "building" }),
+        };
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>The house's controllers and clips, by asset name: what its template names besides pictures.</summary>
+    public static IEnumerable<(string Name, string Kind, string Json)> Animations()
+    {
+        yield return ("house_click", AnimationController.Kind, """
+            {"clips":[{"name":"still","length":1,"loop":true,"animation":"house_still"},{"name":"click","length":0.3,"loop":false,"animation":"house_bounce"}],
+             "states":[{"name":"still","clip":"still","next":null},{"name":"click","clip":"click","next":"still"}],"defaultState":"still"}
+            """);
+        yield return ("house_still", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"","property":"localScale.y","keys":[{"time":0,"value":1}]}]}
+            """);
+        yield return ("house_bounce", AnimationClip.Kind, """
+            {"length":0.3,"curves":[{"path":"","property":"localScale.y","keys":[{"time":0,"value":1},{"time":0.1,"value":0.85},{"time":0.2,"value":1.08},{"time":0.3,"value":1}]}]}
+            """);
+        yield return ("house_working", AnimationController.Kind, """
+            {"clips":[{"name":"rest","length":1,"loop":true,"animation":"house_puff_rest"},{"name":"rise","length":1.5,"loop":true,"animation":"house_puff_rise"}],
+             "states":[{"name":"rest","clip":"rest","next":null},{"name":"1001_working_1","clip":"rise","next":null}],"defaultState":"rest"}
+            """);
+        yield return ("house_puff_rest", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"","property":"localPosition.y","keys":[{"time":0,"value":0.75}]},{"path":"","property":"alpha","keys":[{"time":0,"value":0}]}]}
+            """);
+        yield return ("house_puff_rise", AnimationClip.Kind, """
+            {"length":1.5,"loop":true,"curves":[{"path":"","property":"localPosition.y","keys":[{"time":0,"value":0.75},{"time":1.5,"value":1.15}]},
+             {"path":"","property":"alpha","keys":[{"time":0,"value":0.9},{"time":1.5,"value":0}]}]}
+            """);
     }
 
     private static string Model(string name, JsonObject part, bool build = false) => Model(name, [part], build);
@@ -90,6 +162,13 @@ internal static class TownModels
             var writer = new AssetPackageWriter();
             string path = $"{Folder}/{name}.prefab";
             writer.AddMain(PackageSet.AssetName(path), TemplateJson.TemplateKind, System.Text.Encoding.UTF8.GetBytes(json));
+            // A controller the template names, and the clips that controller names.
+            foreach (var (controller, _, controllerJson) in Animations().Where(a => a.Kind == AnimationController.Kind && Names(json, a.Name)))
+            {
+                writer.Add(controller, AnimationController.Kind, System.Text.Encoding.UTF8.GetBytes(controllerJson));
+                foreach (var (clip, _, clipJson) in Animations().Where(a => a.Kind == AnimationClip.Kind && Names(controllerJson, a.Name)))
+                    writer.Add(clip, AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(clipJson));
+            }
             foreach (var (picture, canvas) in pictures)
             {
                 if (!json.Contains($"\"{picture}\"", StringComparison.Ordinal)) continue;
@@ -99,6 +178,8 @@ internal static class TownModels
             yield return new PackageSet.Plan(path, WithHead: true, writer);
         }
     }
+
+    private static bool Names(string json, string asset) => json.Contains($"\"{asset}\"", StringComparison.Ordinal);
 
     private static Canvas Trees(Rgba leaves, Rgba dark)
     {
@@ -166,6 +247,27 @@ internal static class TownModels
         c.Line(new Vector2(0, 45), new Vector2(100, 20), 4, wood);
         foreach (float x in new[] { 10f, 50f, 90f })
             c.Line(new Vector2(x, 48 - x / 4), new Vector2(x, 28 - x / 4), 5, Rgba.Hex(0x5b3a20));
+        return c;
+    }
+
+    private static Canvas HouseEasy()
+    {
+        var c = new Canvas(100, 60);
+        c.FillPolygon([new(10, 30), new(50, 10), new(90, 30), new(50, 50)], Rgba.Hex(0xb5432f));
+        return c;
+    }
+
+    private static Canvas Puff()
+    {
+        var c = new Canvas(30, 30);
+        c.FillCircle(15, 15, 13, Rgba.Hex(0xdddddd));
+        return c;
+    }
+
+    private static Canvas Cell()
+    {
+        var c = new Canvas(100, 50);
+        c.FillPolygon([new(2, 25), new(50, 1), new(98, 25), new(50, 49)], Rgba.Hex(0xffffff));
         return c;
     }
 

@@ -83,17 +83,28 @@ function LoginController.OnCreatedComplete(go)
     LoginController.PlaceBuilds()
 end
 
--- The sample town's building kinds by view template: footprint and type; the base id is the template id.
+-- The sample town's building kinds by view template: footprint, the view's offset to the footprint's middle, and
+-- whether it works; the base id is the template id.
 LoginController.sampleBuilds = {
-    [1001] = { w = 2, h = 2 },
-    [1002] = { w = 1, h = 1 },
+    [1001] = { w = 2, h = 2, cy = 0.25, working = true },
+    [1002] = { w = 1, h = 1, cy = 0 },
 }
 LoginController.sampleBuildIds = { 1, 2, 3 }
 
+-- The edit flow's markers come from the loaded marker template; the pool copies its root.
+function LoginController.LoadMarkers()
+    AssetManager:loadPrefabAsync("Prefabs/Buildings/movetilecell.prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no marker template")
+            return
+        end
+        ObjectPools:InitObj("MoveTileCells", prefab.Root, nil, true, 0, nil)
+    end, 0, "")
+end
+
 -- The views the map parked while it loaded become registered buildings at their saved cells.
 function LoginController.PlaceBuilds()
-    local cell = Engine.SceneObject("MoveTileCell")
-    ObjectPools:InitObj("MoveTileCells", cell, nil, true, 0, nil)
+    LoginController.LoadMarkers()
     for _, key in ipairs({ "1_1", "2_2" }) do
         if BuildsManager:GetSmoke(key) == nil then BuildsManager:AddSmoke(key, Engine.SceneObject("smoke_" .. key).Transform) end
     end
@@ -105,10 +116,12 @@ function LoginController.PlaceBuilds()
             local kind = LoginController.sampleBuilds[prefab]
             local view = go:Get("BuildMono")
             if kind ~= nil and view ~= nil then
-                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, 0,
+                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, kind.cy,
                     kind.w, kind.h, prefab, false, true, true, true)
-                BuildsManager:AddBuild(id, x, y, view)
+                local data = BuildsManager:AddBuild(id, x, y, view)
                 view:SetPosRotate(x, y, rotated)
+                -- The houses are at work: their chimneys smoke.
+                if data ~= nil and kind.working then data:ChangeState(BuildState.Working) end
             end
         end
     end
