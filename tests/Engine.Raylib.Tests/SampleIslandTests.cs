@@ -93,6 +93,45 @@ public sealed class SampleIslandTests : WindowPlayerTest
     [WindowFact]
     public void A_sample_house_under_edit_floats_above_its_green_markers_beside_the_other_buildings()
     {
+        var town = BuildSampleTown();
+        ObjectPools.getInstance()!.InitObj(BuildsManager.MoveTileCellsPool, town.Template(TownModels.Folder, TownModels.MarkerTemplate).Root, null, true, 0, null);
+        var builds = BuildsManager.getInstance()!;
+        var edited = town.House1;
+        var origin = town.Origin;
+        var Pixel = town.Pixel;
+        // The far half of the marker of cell (53, 47), beside the house, and the house's roof, lifted 0.2 while edited.
+        var (mx, my) = Pixel(World(53, 47) + new Vector2(0.3f, 0.2f));
+        var (rx, ry) = Pixel(origin + new Vector2(0, 0.5f));
+
+        Player.RunFrame();
+        var before = Shot("town");
+        var roof = Rgb(before[rx, ry]);
+        Assert.True(roof.R > roof.G + 60, $"the house's roof before the edit: {roof}");
+
+        builds.SetEditBuild(edited.Owner);
+        for (int i = 0; i < 30; i++) Player.RunFrame();
+        var after = Shot("edit");
+        Assert.Equal(8, ObjectPools.getInstance()!.pool[BuildsManager.MoveTileCellsPool].list_active.Count);
+        var grass = Rgb(before[mx, my]);
+        var marked = Rgb(after[mx, my]);
+        Assert.True(marked.G > grass.G + 20 && marked.R < grass.R && marked.B < grass.B, $"the green marker over the grass {grass}: {marked}");
+        var lifted = Rgb(after[rx, ry - 20]);
+        Assert.True(lifted.R > lifted.G + 40, $"the edited house drawn over its markers: {lifted}");
+        Assert.Empty(_log.Errors);
+        AssetPackage.CloseAll(destroyTakenAssets: true);
+    }
+
+    /// <summary>The sample island with the sample town's buildings registered at their saved cells, the camera over (52, 47).</summary>
+    private sealed record SampleTown(string Packages, Camera Camera, BuildMono House1, Vector2 Origin)
+    {
+        public ObjectTemplate Template(string folder, string model) =>
+            Assert.IsType<ObjectTemplate>(AssetPackage.Open(Path.Combine(Packages, folder, model + ".prefab"), AssetPackageWriter.ClientHeadLength)!.MainAsset);
+
+        public (int X, int Y) Pixel(Vector2 w) => ((int)(568 + 100 * (w.X - Origin.X)), (int)(320 - 100 * (w.Y - Origin.Y)));
+    }
+
+    private static SampleTown BuildSampleTown()
+    {
         Scene.ClientComponents.Register();
         new SceneObject("Singleton").MarkSurviveSceneLoads();
         asset.AssetManager.InitConfig();
@@ -113,11 +152,9 @@ public sealed class SampleIslandTests : WindowPlayerTest
         tiles.InitTile_FromMapBase();
         tiles.UpdateSea();
 
-        ObjectTemplate Template(string model) =>
-            Assert.IsType<ObjectTemplate>(AssetPackage.Open(Path.Combine(packages, TownModels.Folder, model + ".prefab"), AssetPackageWriter.ClientHeadLength)!.MainAsset);
-        var house = Template("1001");
-        var small = Template("1002");
-        ObjectPools.getInstance()!.InitObj(BuildsManager.MoveTileCellsPool, Template(TownModels.MarkerTemplate).Root, null, true, 0, null);
+        var town = new SampleTown(packages, cam, null!, World(52, 47));
+        var house = town.Template(TownModels.Folder, "1001");
+        var small = town.Template(TownModels.Folder, "1002");
         var builds = BuildsManager.getInstance()!;
         BuildMono Place(ObjectTemplate template, int id, int model, int x, int y, int size)
         {
@@ -127,32 +164,43 @@ public sealed class SampleIslandTests : WindowPlayerTest
             view.SetPosRotate(x, y, false);
             return view;
         }
-        var edited = Place(house, 1, 1001, 52, 47, 2);
+        var first = Place(house, 1, 1001, 52, 47, 2);
         Place(house, 3, 1001, 47, 47, 2);
         Place(small, 2, 1002, 52, 52, 1);
-        var origin = World(52, 47);
-        sceneCamera.Transform.Position = new Vector3(origin.X, origin.Y, -1000);   // as the start scene has it: views sort by z down to −200
+        sceneCamera.Transform.Position = new Vector3(town.Origin.X, town.Origin.Y, -1000);   // as the start scene has it: views sort by z down to −200
         cam.Far = 2000;
-        (int X, int Y) Pixel(Vector2 w) => ((int)(568 + 100 * (w.X - origin.X)), (int)(320 - 100 * (w.Y - origin.Y)));
-        static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 24), (int)(c >> 16 & 0xff), (int)(c >> 8 & 0xff));
-        // The far half of the marker of cell (53, 47), beside the house, and the house's roof, lifted 0.2 while edited.
-        var (mx, my) = Pixel(World(53, 47) + new Vector2(0.3f, 0.2f));
-        var (rx, ry) = Pixel(origin + new Vector2(0, 0.5f));
+        return town with { House1 = first };
+    }
 
+    private static (int R, int G, int B) Rgb(uint c) => ((int)(c >> 24), (int)(c >> 16 & 0xff), (int)(c >> 8 & 0xff));
+
+    [WindowFact]
+    public void A_sample_walker_on_a_route_over_the_town_shows_where_it_has_moved()
+    {
+        var town = BuildSampleTown();
+        var template = town.Template(TownModels.RoleFolder, TownModels.WalkerModel.ToString());
+        ObjectPools.getInstance()!.InitObj(TownModels.WalkerModel.ToString(), template.Root, null, true, 0, null);
+        var go = ObjectPools.getInstance()!.GetObj(TownModels.WalkerModel.ToString())!;
+        go.SetActive(true);
+        var walker = go.Get<RoleMono>()!;
+        walker.InitData(1, TownModels.WalkerModel, 0, 50, 45, RoleType.Pedestrian, false, 1000, 60);
+        RolesManager.getInstance()!.AddRole(1, walker);
+        walker.SetWalkPaths("50:46;50:47;50:48;50:49", 0);
         Player.RunFrame();
-        var before = Shot("town");
-        var roof = Rgb(before[rx, ry]);
-        Assert.True(roof.R > roof.G + 60, $"the house's roof before the edit: {roof}");
+        var start = walker.CachTransform.Position;
+        var first = Shot("start");
+        for (int i = 0; i < 60; i++) Player.RunFrame();
+        var moved = walker.CachTransform.Position;
+        var second = Shot("moved");
+        Assert.True(Vector3.Distance(start, moved) > 0.5f, $"the walker went from {start} to {moved}");
 
-        builds.SetEditBuild(edited.Owner);
-        for (int i = 0; i < 30; i++) Player.RunFrame();
-        var after = Shot("edit");
-        Assert.Equal(8, ObjectPools.getInstance()!.pool[BuildsManager.MoveTileCellsPool].list_active.Count);
-        var grass = Rgb(before[mx, my]);
-        var marked = Rgb(after[mx, my]);
-        Assert.True(marked.G > grass.G + 20 && marked.R < grass.R && marked.B < grass.B, $"the green marker over the grass {grass}: {marked}");
-        var lifted = Rgb(after[rx, ry - 20]);
-        Assert.True(lifted.R > lifted.G + 40, $"the edited house drawn over its markers: {lifted}");
+        // Where it stood the road shows again; where it walks to, its body covers the road.
+        var (sx, sy) = town.Pixel(new Vector2(start.X, start.Y + 0.22f));
+        var (mx, my) = town.Pixel(new Vector2(moved.X, moved.Y + 0.22f));
+        Assert.NotEqual(first[sx, sy], second[sx, sy]);
+        Assert.NotEqual(first[mx, my], second[mx, my]);
+        var shirt = Rgb(second[mx, my]);
+        Assert.True(shirt.B > shirt.R + 40, $"the walker's shirt where it walked to: {shirt}");
         Assert.Empty(_log.Errors);
         AssetPackage.CloseAll(destroyTakenAssets: true);
     }

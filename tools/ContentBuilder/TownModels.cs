@@ -33,6 +33,76 @@ internal static class TownModels
         yield return ("house_easy", HouseEasy());
         yield return ("puff", Puff());
         yield return ("cell", Cell());
+        yield return ("walker_front", WalkerPicture(back: false));
+        yield return ("walker_back", WalkerPicture(back: true));
+        yield return ("walker_shadow", WalkerShadow());
+    }
+
+    /// <summary>The walkers' models: one package "resources/prefabs/roles/&lt;base id&gt;.prefab" each, pooled under the base id.</summary>
+    public const string RoleFolder = "resources/prefabs/roles";
+    public const int WalkerModel = 1201;
+
+    /// <summary>
+    /// The walker: "face" and "back" bodies, each with a controller holding the kind's walk, run, die and stand states
+    /// and the eleven triggers, a "shadow" sprite and a "flyeffect" trail switched on only while it flies.
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> RoleTemplates()
+    {
+        JsonObject Body(string name, string picture, string controller)
+        {
+            var body = Part("body", picture, 0, 0.22f);
+            return new JsonObject
+            {
+                ["name"] = name,
+                ["active"] = name == "face",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "Animator",
+                    ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = controller } },
+                }),
+                ["children"] = new JsonArray(body),
+            };
+        }
+        string id = WalkerModel.ToString();
+        var root = new JsonObject
+        {
+            ["name"] = id,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "RoleMono" }),
+            ["children"] = new JsonArray(
+                Body("face", "walker_front", "walker_face_states"),
+                Body("back", "walker_back", "walker_back_states"),
+                Part("shadow", "walker_shadow", 0, 0.02f),
+                new JsonObject
+                {
+                    ["name"] = "flyeffect",
+                    ["active"] = false,
+                    ["components"] = new JsonArray(new JsonObject
+                    {
+                        ["type"] = "TrailRenderer",
+                        ["fields"] = new JsonObject { ["_lifetime"] = 0.6f, ["_width"] = 0.08f, ["_color"] = new JsonArray(1, 1, 0.8f, 0.6f) },
+                    }),
+                }),
+        };
+        yield return (id, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    private static readonly string[] WalkerTriggers = ["Idel", "Attack", "SkillCast", "Skill", "Death", "Down", "Up", "SayHi", "DeadRightNow", "ActionDead", "Look"];
+
+    /// <summary>A body's controller: walking bobs, the other states stand still; every trigger is known, and leads back to standing.</summary>
+    private static string WalkerController(string side)
+    {
+        string b = WalkerModel + "_" + side;
+        var clips = new JsonArray(
+            new JsonObject { ["name"] = "walk", ["length"] = 0.4f, ["loop"] = true, ["animation"] = "walker_bob" },
+            new JsonObject { ["name"] = "run", ["length"] = 0.25f, ["loop"] = true, ["animation"] = "walker_bob" },
+            new JsonObject { ["name"] = "die", ["length"] = 0.5f, ["loop"] = false },
+            new JsonObject { ["name"] = "stand", ["length"] = 1, ["loop"] = true, ["animation"] = "walker_still" });
+        var states = new JsonArray();
+        foreach (var (state, clip) in new[] { ("walk", "walk"), ("run", "run"), ("die", "die"), ("stand", "stand") })
+            states.Add(new JsonObject { ["name"] = b + "_" + state, ["clip"] = clip, ["next"] = null });
+        var transitions = new JsonArray();
+        foreach (var t in WalkerTriggers) transitions.Add(new JsonObject { ["from"] = b + "_stand", ["trigger"] = t, ["to"] = b + "_stand" });
+        return new JsonObject { ["clips"] = clips, ["states"] = states, ["defaultState"] = b + "_stand", ["transitions"] = transitions }.ToJsonString();
     }
 
     /// <summary>The marker under each footprint cell of the edited building: a white diamond the edit flow tints.</summary>
@@ -90,9 +160,17 @@ internal static class TownModels
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>The house's controllers and clips, by asset name: what its template names besides pictures.</summary>
+    /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
     public static IEnumerable<(string Name, string Kind, string Json)> Animations()
     {
+        yield return ("walker_face_states", AnimationController.Kind, WalkerController("face"));
+        yield return ("walker_back_states", AnimationController.Kind, WalkerController("back"));
+        yield return ("walker_bob", AnimationClip.Kind, """
+            {"length":0.4,"loop":true,"curves":[{"path":"body","property":"localPosition.y","keys":[{"time":0,"value":0.22},{"time":0.2,"value":0.26},{"time":0.4,"value":0.22}]}]}
+            """);
+        yield return ("walker_still", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"body","property":"localPosition.y","keys":[{"time":0,"value":0.22}]}]}
+            """);
         yield return ("house_click", AnimationController.Kind, """
             {"clips":[{"name":"still","length":1,"loop":true,"animation":"house_still"},{"name":"click","length":0.3,"loop":false,"animation":"house_bounce"}],
              "states":[{"name":"still","clip":"still","next":null},{"name":"click","clip":"click","next":"still"}],"defaultState":"still"}
@@ -157,17 +235,18 @@ internal static class TownModels
     public static IEnumerable<PackageSet.Plan> Plans()
     {
         var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
-        foreach (var (name, json) in Templates())
+        foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json))))
         {
             var writer = new AssetPackageWriter();
-            string path = $"{Folder}/{name}.prefab";
+            string path = $"{folder}/{name}.prefab";
             writer.AddMain(PackageSet.AssetName(path), TemplateJson.TemplateKind, System.Text.Encoding.UTF8.GetBytes(json));
             // A controller the template names, and the clips that controller names.
+            var clips = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (controller, _, controllerJson) in Animations().Where(a => a.Kind == AnimationController.Kind && Names(json, a.Name)))
             {
                 writer.Add(controller, AnimationController.Kind, System.Text.Encoding.UTF8.GetBytes(controllerJson));
                 foreach (var (clip, _, clipJson) in Animations().Where(a => a.Kind == AnimationClip.Kind && Names(controllerJson, a.Name)))
-                    writer.Add(clip, AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(clipJson));
+                    if (clips.Add(clip)) writer.Add(clip, AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(clipJson));
             }
             foreach (var (picture, canvas) in pictures)
             {
@@ -261,6 +340,25 @@ internal static class TownModels
     {
         var c = new Canvas(30, 30);
         c.FillCircle(15, 15, 13, Rgba.Hex(0xdddddd));
+        return c;
+    }
+
+    private static Canvas WalkerPicture(bool back)
+    {
+        var c = new Canvas(24, 40);
+        var shirt = Rgba.Hex(0x3b6fc9);
+        c.FillRect(7, 26, 4, 14, Rgba.Hex(0x3a3a52));
+        c.FillRect(13, 26, 4, 14, Rgba.Hex(0x3a3a52));
+        c.FillRoundRect(5, 12, 14, 16, 4, back ? shirt.Shade(0.8f) : shirt);
+        c.FillCircle(12, 7, 6, back ? Rgba.Hex(0x4a3626) : Rgba.Hex(0xf0c9a0));
+        if (!back) c.FillRect(6, 1, 12, 3, Rgba.Hex(0x4a3626));
+        return c;
+    }
+
+    private static Canvas WalkerShadow()
+    {
+        var c = new Canvas(24, 12);
+        c.FillPolygon([new(0, 6), new(12, 0), new(24, 6), new(12, 12)], new Rgba(0, 0, 0, 70));
         return c;
     }
 

@@ -126,6 +126,31 @@ function LoginController.PlaceBuilds()
         end
     end
     print("sample town: " .. BuildsManager:PackageAllBuilds())
+    LoginController.LoadWalkers()
+end
+
+-- A few townsfolk wander between the buildings, from cells beside the roads; their pool is named by their kind.
+LoginController.walkerKind = 1201
+LoginController.walkerCells = { { 49, 45 }, { 45, 49 }, { 51, 55 }, { 55, 51 } }
+
+function LoginController.LoadWalkers()
+    local kind = LoginController.walkerKind
+    AssetManager:loadPrefabAsync("Prefabs/Roles/" .. kind .. ".prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no walker template")
+            return
+        end
+        ObjectPools:InitObj(tostring(kind), prefab.Root, nil, true, 0, nil)
+        for _, cell in ipairs(LoginController.walkerCells) do
+            local go = ObjectPools:GetObj(tostring(kind))
+            go:SetActive(true)
+            local role = go:Get("RoleMono")
+            local roleId = RolesManager:NextAutoId()
+            role:InitData(roleId, kind, 0, cell[1], cell[2], RoleType.Pedestrian, false, 700, 60)
+            RolesManager:AddRole(roleId, role)
+        end
+        print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
+    end, kind, "")
 end
 
 UIManager.RegisterLuaFuncCall("LoadingWin:OnStartLoadLock", LoginController.OnStartLoadLock)
