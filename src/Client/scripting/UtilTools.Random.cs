@@ -7,7 +7,11 @@ public static partial class UtilTools
     [DoNotToLua]
     internal static Func<int, int, int>? IntDraws;
 
-    static UtilTools() => EnginePlayer.Ended += () => (IntDraws, FloatDraws) = (null, null);
+    static UtilTools() => EnginePlayer.Ended += () =>
+    {
+        (IntDraws, FloatDraws) = (null, null);
+        (seaMat, defaultSpriteMatColor, vSpriteMatColor, spriteColorA) = (null, Color.White, new Vector3Int(1, 1, 1), 1);
+    };
 
     /// <summary>
     /// A whole number from <paramref name="from"/> to <paramref name="to"/>, both included; <paramref name="to"/> =
