@@ -115,6 +115,7 @@ public class DesktopProgramTests
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
+        Assert.Contains("[Information] sample town: rain and evening", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 

@@ -205,6 +205,33 @@ public sealed class SampleIslandTests : WindowPlayerTest
         AssetPackage.CloseAll(destroyTakenAssets: true);
     }
 
+    [WindowFact]
+    public void The_night_tint_darkens_the_sample_town_s_buildings_and_scenery()
+    {
+        var town = BuildSampleTown();
+        var (rx, ry) = town.Pixel(town.Origin + new Vector2(0, 0.5f));
+        Player.RunFrame();
+        var day = Shot("day");
+        UtilTools.SetAllSpriteColor(100, 100, 150, 255);
+        var night = Shot("night");
+        var (roofDay, roofNight) = (Rgb(day[rx, ry]), Rgb(night[rx, ry]));
+        Assert.True(roofNight.R < roofDay.R * 0.5f && roofNight.G <= roofDay.G, $"the roof by day {roofDay} and at night {roofNight}");
+        long Sum(Picture p)
+        {
+            long sum = 0;
+            for (int y = 0; y < p.Height; y += 4)
+                for (int x = 0; x < p.Width; x += 4)
+                {
+                    var c = Rgb(p[x, y]);
+                    sum += c.R + c.G + c.B;
+                }
+            return sum;
+        }
+        Assert.True(Sum(night) < Sum(day));
+        Assert.Empty(_log.Errors);
+        AssetPackage.CloseAll(destroyTakenAssets: true);
+    }
+
     /// <summary>"Lands" as the start scene has it, with the picture sets the built scene names.</summary>
     private static void MakeTerrain()
     {

@@ -36,6 +36,37 @@ internal static class TownModels
         yield return ("walker_front", WalkerPicture(back: false));
         yield return ("walker_back", WalkerPicture(back: true));
         yield return ("walker_shadow", WalkerShadow());
+        yield return ("raindrop", RainDrop());
+        yield return ("ripple", Ripple());
+    }
+
+    /// <summary>The weather's effects: one package "resources/prefabs/effects/&lt;name&gt;.prefab" each.</summary>
+    public const string EffectFolder = "resources/prefabs/effects";
+
+    /// <summary>
+    /// The rain: the weather object itself (nothing to show of its own), a drop whose streak falls onto its cell and a
+    /// ripple ring for sea cells; both go back to their pools by themselves and take their order through a layer change.
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> EffectTemplates()
+    {
+        static string Effect(string name, string picture, float duration, string? controller)
+        {
+            var components = new JsonArray(
+                new JsonObject { ["type"] = "AutoReceivePool", ["fields"] = new JsonObject { ["Duration"] = duration } },
+                new JsonObject { ["type"] = "LayerChange" });
+            if (controller is not null)
+                components.Add(new JsonObject { ["type"] = "Animator", ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = controller } } });
+            var root = new JsonObject
+            {
+                ["name"] = name,
+                ["components"] = components,
+                ["children"] = new JsonArray(Part("streak", picture, 0, 0.05f)),
+            };
+            return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+        }
+        yield return ("rain", new JsonObject { ["name"] = "rain" }.ToJsonString() + "\n");
+        yield return ("rain_drop", Effect("rain_drop", "raindrop", 0.35f, "raindrop_fall"));
+        yield return ("rain_ripple", Effect("rain_ripple", "ripple", 0.6f, null));
     }
 
     /// <summary>The walkers' models: one package "resources/prefabs/roles/&lt;base id&gt;.prefab" each, pooled under the base id.</summary>
@@ -144,6 +175,8 @@ internal static class TownModels
                     ["fields"] = new JsonObject
                     {
                         ["_listWorkingShow"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
+                        // The house's picture takes the night tint (and flashes while edited).
+                        ["_listOtherSprite"] = new JsonArray(new JsonObject { ["path"] = "normal/house", ["component"] = "SpriteRenderer" }),
                         ["_listWorkingAnimation"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
                     },
                 },
@@ -163,6 +196,13 @@ internal static class TownModels
     /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
     public static IEnumerable<(string Name, string Kind, string Json)> Animations()
     {
+        yield return ("raindrop_fall", AnimationController.Kind, """
+            {"clips":[{"name":"fall","length":0.3,"loop":false,"animation":"raindrop_streak"}],"states":[{"name":"fall","clip":"fall","next":null}],"defaultState":"fall"}
+            """);
+        yield return ("raindrop_streak", AnimationClip.Kind, """
+            {"length":0.3,"curves":[{"path":"streak","property":"localPosition.y","keys":[{"time":0,"value":0.6},{"time":0.3,"value":0.05}]},
+             {"path":"streak","property":"alpha","keys":[{"time":0,"value":0.2},{"time":0.3,"value":0.9}]}]}
+            """);
         yield return ("walker_face_states", AnimationController.Kind, WalkerController("face"));
         yield return ("walker_back_states", AnimationController.Kind, WalkerController("back"));
         yield return ("walker_bob", AnimationClip.Kind, """
@@ -214,7 +254,14 @@ internal static class TownModels
         var root = new JsonObject
         {
             ["name"] = name,
-            ["components"] = new JsonArray(new JsonObject { ["type"] = "BuildMono" }),
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "BuildMono",
+                ["fields"] = new JsonObject
+                {
+                    ["_listOtherSprite"] = new JsonArray(new JsonObject { ["path"] = "normal/" + part["name"]!.GetValue<string>(), ["component"] = "SpriteRenderer" }),
+                },
+            }),
             ["children"] = new JsonArray(new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(part) }, new JsonObject { ["name"] = "building" }),
         };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
@@ -235,7 +282,8 @@ internal static class TownModels
     public static IEnumerable<PackageSet.Plan> Plans()
     {
         var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
-        foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json))))
+        foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json)))
+            .Concat(EffectTemplates().Select(t => (EffectFolder, t.Name, t.Json))))
         {
             var writer = new AssetPackageWriter();
             string path = $"{folder}/{name}.prefab";
@@ -352,6 +400,22 @@ internal static class TownModels
         c.FillRoundRect(5, 12, 14, 16, 4, back ? shirt.Shade(0.8f) : shirt);
         c.FillCircle(12, 7, 6, back ? Rgba.Hex(0x4a3626) : Rgba.Hex(0xf0c9a0));
         if (!back) c.FillRect(6, 1, 12, 3, Rgba.Hex(0x4a3626));
+        return c;
+    }
+
+    private static Canvas RainDrop()
+    {
+        var c = new Canvas(6, 30);
+        c.FillRoundRect(1, 0, 4, 30, 2, new Rgba(200, 220, 255, 200));
+        return c;
+    }
+
+    private static Canvas Ripple()
+    {
+        var c = new Canvas(40, 20);
+        var ring = new Rgba(220, 235, 255, 190);
+        Vector2[] p = [new(2, 10), new(20, 2), new(38, 10), new(20, 18)];
+        for (int i = 0; i < 4; i++) c.Line(p[i], p[(i + 1) % 4], 2, ring);
         return c;
     }
 

@@ -150,7 +150,33 @@ function LoginController.LoadWalkers()
             RolesManager:AddRole(roleId, role)
         end
         print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
+        LoginController.StartRain()
     end, kind, "")
+end
+
+-- Rain over the town: drops on free cells around the middle of the view, ripples first on the sea; then the evening tint.
+LoginController.rainWeather = 1
+
+function LoginController.StartRain()
+    WeatherCtrl:Init()
+    local folder = "Prefabs/Effects/"
+    AssetManager:loadPrefabAsync(folder .. "rain_drop.prefab", function(drop, id, s)
+        AssetManager:loadPrefabAsync(folder .. "rain_ripple.prefab", function(ripple, id2, s2)
+            AssetManager:loadPrefabAsync(folder .. "rain.prefab", function(rain, id3, s3)
+                if drop == nil or ripple == nil or rain == nil then
+                    print("sample town: no rain")
+                    return
+                end
+                ObjectPools:InitObj("rain_drop", drop.Root, nil, true, 0, nil)
+                ObjectPools:InitObj("rain_ripple", ripple.Root, nil, true, 0, nil)
+                WeatherCtrl:InitWeather(LoginController.rainWeather, rain:Instantiate(), System.Numerics.Vector3(0, 0, 0),
+                    "rain_ripple", "rain_drop", 20)
+                WeatherCtrl:WeatherChange(LoginController.rainWeather)
+                UtilTools.SetAllSpriteColor(170, 180, 225, 255)
+                print("sample town: rain and evening")
+            end, 0, "")
+        end, 0, "")
+    end, 0, "")
 end
 
 UIManager.RegisterLuaFuncCall("LoadingWin:OnStartLoadLock", LoginController.OnStartLoadLock)
