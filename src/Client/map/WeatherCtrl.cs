@@ -34,6 +34,8 @@ public sealed class WeatherCtrl : Utils.Singleton<WeatherCtrl>
     private bool bInit;
     private readonly Dictionary<int, WeatherData> dicWeatherData = new();
     private readonly List<int> _done = new();
+    // Drops played go back here for the next batches, so falling rain allocates nothing.
+    private readonly Stack<RippleShowData> _spare = new();
 
     [DoNotToLua] public int Weather => weather;
     [DoNotToLua] public IReadOnlyDictionary<int, WeatherData> Registered => dicWeatherData;
@@ -123,7 +125,8 @@ public sealed class WeatherCtrl : Utils.Singleton<WeatherCtrl>
                 _done.Add(key);
             }
         }
-        foreach (int key in _done) data.waitRipple.Remove(key);
+        foreach (int key in _done)
+            if (data.waitRipple.Remove(key, out var played)) _spare.Push(played);
     }
 
     /// <summary>A new batch of drops on free cells within five cells of the cell under the middle of the view.</summary>
@@ -139,14 +142,13 @@ public sealed class WeatherCtrl : Utils.Singleton<WeatherCtrl>
             int y = UtilTools.BestIntRandom(Math.Max(centre.Y - 5, 0), Math.Min(centre.Y + 5, h - 1));
             if (tm.GetTile(x, y) is not { } tile || data.waitRipple.ContainsKey(x * 100 + y)) continue;
             if (tile.State != TileState.Normal || tile.Locked || tile.BuildID != 0) continue;
-            data.waitRipple[x * 100 + y] = new RippleShowData
-            {
-                x = x,
-                y = y,
-                poolName = data.dropPoolName,
-                otherPoolName = tile.Type == TileType.Sea ? data.ripplePoolName : "",
-                delay = UtilTools.BestFloatRandom(0.6f, 1.5f),
-            };
+            var drop = _spare.Count > 0 ? _spare.Pop() : new RippleShowData();
+            drop.x = x;
+            drop.y = y;
+            drop.poolName = data.dropPoolName;
+            drop.otherPoolName = tile.Type == TileType.Sea ? data.ripplePoolName : "";
+            drop.delay = UtilTools.BestFloatRandom(0.6f, 1.5f);
+            data.waitRipple[x * 100 + y] = drop;
         }
     }
 

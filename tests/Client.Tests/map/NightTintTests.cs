@@ -81,4 +81,18 @@ public sealed class NightTintTests : IDisposable
         }
         finally { TilesManager.commonSpriteColor = Color.White; }
     }
+
+    [Fact]
+    public void Scenery_added_or_taken_off_after_a_tint_is_seen_by_the_next_one()
+    {
+        UtilTools.SetAllSpriteColor(10, 20, 30, 255);
+        var fenceObj = new SceneObject("fence");
+        var fence = fenceObj.Add<SpriteRenderer>();
+        _t.Tiles.GetTile(5, 5)!.AddFence(1, fenceObj, 9105);
+        UtilTools.SetAllSpriteColor(40, 50, 60, 255);
+        Assert.Equal(new Color(40 / 255f, 50 / 255f, 60 / 255f, 1), fence.Color);
+        _t.Tiles.GetTile(5, 5)!.DelFence();
+        UtilTools.SetAllSpriteColor(70, 80, 90, 255);
+        Assert.NotEqual(new Color(70 / 255f, 80 / 255f, 90 / 255f, 1), fence.Color);
+    }
 }
