@@ -67,7 +67,7 @@ public class NightTintBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
-    [Benchmark(Baseline = true, Description = "plain loop: the colour on the same 2,900 renderers")]
+    [Benchmark(Baseline = true, Description = "plain loop: the colour on the same 2,700 renderers")]
     public void Plain()
     {
         _flip = !_flip;

@@ -116,6 +116,7 @@ public class DesktopProgramTests
         Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);
+        Assert.Contains("[Information] sample town: the ship is in", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 

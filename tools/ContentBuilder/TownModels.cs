@@ -38,6 +38,84 @@ internal static class TownModels
         yield return ("walker_shadow", WalkerShadow());
         yield return ("raindrop", RainDrop());
         yield return ("ripple", Ripple());
+        yield return ("deer", DeerPicture());
+        yield return ("carriage", Crate(Rgba.Hex(0x9c6b3c)));
+        yield return ("carriage_full", Crate(Rgba.Hex(0xd9a441)));
+        yield return ("ship", Ship(flag: false));
+        yield return ("ship_flag", Ship(flag: true));
+    }
+
+    /// <summary>The travelling actors: one package "resources/prefabs/actors/&lt;name&gt;.prefab" each.</summary>
+    public const string ActorFolder = "resources/prefabs/actors";
+
+    private static JsonObject Node(string name, params JsonObject[] children) =>
+        new() { ["name"] = name, ["children"] = new JsonArray(children) };
+
+    private static JsonObject WithAnimator(JsonObject node, string controller)
+    {
+        ((JsonArray)(node["components"] ??= new JsonArray())).Add(new JsonObject
+        {
+            ["type"] = "Animator",
+            ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = controller } },
+        });
+        return node;
+    }
+
+    /// <summary>
+    /// The deer train ("deer": back view "lu_fanmian" and front view "lu_zhengmian", each with its deer, speed line and five
+    /// carriages of three states) and the sea ship ("seaship": "Back" with its cargo states and flag, "Front").
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> ActorTemplates()
+    {
+        JsonObject View(string name, string ani, string controller, float mirror)
+        {
+            var deer = WithAnimator(Part(ani, "deer", 0, 0.2f), controller);
+            ((JsonObject)deer["transform"]!)["scale"] = new JsonArray(mirror, 1, 1);
+            deer["children"] = new JsonArray(Node("xiaolu", Part("lululu", "raindrop", -0.4f, 0.2f)));
+            var children = new JsonArray(deer);
+            for (int i = 1; i <= 5; i++)
+            {
+                var state1 = Part("state1", "carriage", 0, 0);
+                if (name == "lu_fanmian") state1["children"] = new JsonArray(Part("satisfy", "ship_flag", 0, 0.3f));
+                var state2 = Node("state2", Part("Item", "carriage_full", 0, 0.1f));
+                var carriage = Node("cheban" + i, state1, state2, Part("state3", "carriage_full", 0, 0));
+                carriage["transform"] = new JsonObject { ["position"] = new JsonArray(-0.45f * i * mirror, -0.22f * i, 0) };
+                children.Add(carriage);
+            }
+            return new JsonObject { ["name"] = name, ["children"] = children };
+        }
+        var deerRoot = new JsonObject
+        {
+            ["name"] = "deer",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "Deer" }),
+            ["children"] = new JsonArray(View("lu_fanmian", "lu_fan", "deer_back_states", 1), View("lu_zhengmian", "lu_zheng", "deer_front_states", -1)),
+        };
+        yield return ("deer", deerRoot.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+
+        var back = WithAnimator(Part("chuan_fan", "ship", 0, 0.2f), "ship_back_states");
+        back["children"] = new JsonArray(Part("chuan1_2", "carriage_full", 0, 0.25f), Part("chuan1_3", "carriage", 0, 0.25f), Part("complete", "ship_flag", 0.2f, 0.6f));
+        var front = WithAnimator(Part("chuan_zheng", "ship", 0, 0.2f), "ship_front_states");
+        ((JsonObject)front["transform"]!)["scale"] = new JsonArray(-1, 1, 1);
+        var shipRoot = new JsonObject
+        {
+            ["name"] = "seaship",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "SeaShip" }),
+            ["children"] = new JsonArray(Node("Back", back), Node("Front", front)),
+        };
+        yield return ("seaship", shipRoot.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    /// <summary>A controller of named states that only keep their time.</summary>
+    private static string States(params string[] states)
+    {
+        var clips = new JsonArray();
+        var list = new JsonArray();
+        foreach (var st in states)
+        {
+            clips.Add(new JsonObject { ["name"] = st, ["length"] = 1, ["loop"] = true });
+            list.Add(new JsonObject { ["name"] = st, ["clip"] = st, ["next"] = null });
+        }
+        return new JsonObject { ["clips"] = clips, ["states"] = list, ["defaultState"] = states[0] }.ToJsonString();
     }
 
     /// <summary>The weather's effects: one package "resources/prefabs/effects/&lt;name&gt;.prefab" each.</summary>
@@ -196,6 +274,10 @@ internal static class TownModels
     /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
     public static IEnumerable<(string Name, string Kind, string Json)> Animations()
     {
+        yield return ("deer_back_states", AnimationController.Kind, States("lu_fan_stand", "lu_fan_run", "lu_fan_paxia", "lu_fan_xiuxistand"));
+        yield return ("deer_front_states", AnimationController.Kind, States("lu_zheng_stand", "lu_zheng_run", "lu_zheng_paxia", "lu_zheng_xiuxistand"));
+        yield return ("ship_back_states", AnimationController.Kind, States("chuan_fan_daiji", "chuan_fan_chufa"));
+        yield return ("ship_front_states", AnimationController.Kind, States("chuan_zheng"));
         yield return ("raindrop_fall", AnimationController.Kind, """
             {"clips":[{"name":"fall","length":0.3,"loop":false,"animation":"raindrop_streak"}],"states":[{"name":"fall","clip":"fall","next":null}],"defaultState":"fall"}
             """);
@@ -283,7 +365,8 @@ internal static class TownModels
     {
         var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
         foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json)))
-            .Concat(EffectTemplates().Select(t => (EffectFolder, t.Name, t.Json))))
+            .Concat(EffectTemplates().Select(t => (EffectFolder, t.Name, t.Json)))
+            .Concat(ActorTemplates().Select(t => (ActorFolder, t.Name, t.Json))))
         {
             var writer = new AssetPackageWriter();
             string path = $"{folder}/{name}.prefab";
@@ -400,6 +483,44 @@ internal static class TownModels
         c.FillRoundRect(5, 12, 14, 16, 4, back ? shirt.Shade(0.8f) : shirt);
         c.FillCircle(12, 7, 6, back ? Rgba.Hex(0x4a3626) : Rgba.Hex(0xf0c9a0));
         if (!back) c.FillRect(6, 1, 12, 3, Rgba.Hex(0x4a3626));
+        return c;
+    }
+
+    private static Canvas DeerPicture()
+    {
+        var c = new Canvas(40, 40);
+        var fur = Rgba.Hex(0xa0652f);
+        c.FillRoundRect(6, 14, 24, 12, 5, fur);
+        foreach (int x in new[] { 8, 13, 23, 28 }) c.FillRect(x, 24, 3, 14, Rgba.Hex(0x6b4220));
+        c.FillCircle(31, 11, 6, fur);
+        c.Line(new Vector2(30, 6), new Vector2(27, 0), 2, Rgba.Hex(0x6b4220));
+        c.Line(new Vector2(34, 6), new Vector2(37, 0), 2, Rgba.Hex(0x6b4220));
+        return c;
+    }
+
+    private static Canvas Crate(Rgba wood)
+    {
+        var c = new Canvas(36, 26);
+        c.FillRect(2, 4, 32, 18, wood);
+        c.FillRect(2, 4, 32, 3, wood.Shade(1.2f));
+        c.FillCircle(9, 23, 3, Rgba.Hex(0x3a3a3a));
+        c.FillCircle(27, 23, 3, Rgba.Hex(0x3a3a3a));
+        return c;
+    }
+
+    private static Canvas Ship(bool flag)
+    {
+        if (flag)
+        {
+            var f = new Canvas(16, 20);
+            f.FillRect(1, 0, 2, 20, Rgba.Hex(0x5b3a20));
+            f.FillPolygon([new(3, 1), new(15, 5), new(3, 9)], Rgba.Hex(0xd8342c));
+            return f;
+        }
+        var c = new Canvas(90, 50);
+        c.FillPolygon([new(0, 22), new(90, 22), new(76, 44), new(12, 44)], Rgba.Hex(0x7a4f2a));
+        c.FillRect(10, 18, 70, 5, Rgba.Hex(0xc9a36b));
+        c.FillRect(43, 0, 3, 20, Rgba.Hex(0x5b3a20));
         return c;
     }
 

@@ -174,6 +174,7 @@ function LoginController.StartRain()
                 WeatherCtrl:WeatherChange(LoginController.rainWeather)
                 UtilTools.SetAllSpriteColor(170, 180, 225, 255)
                 print("sample town: rain and evening")
+                LoginController.PlaceActors()
             end, 0, "")
         end, 0, "")
     end, 0, "")
@@ -186,3 +187,33 @@ UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnSt
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectOK", LoginController.OnSocketConnectOK)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectFailed", LoginController.OnSocketConnectFailed)
 UIManager.RegisterLuaFuncCall("LoginController:AutoReLogin", LoginController.OnAutoReLogin)
+
+-- The travellers: a deer train resting by the road with three carriages, and the ship back in harbour.
+function LoginController.PlaceActor(name, x, y, ready)
+    AssetManager:loadPrefabAsync("Prefabs/Actors/" .. name .. ".prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no " .. name)
+            return
+        end
+        local go = prefab:Instantiate()
+        local p = TilesManager:GetPosByTile(x, y)
+        go.Transform.Position = System.Numerics.Vector3(p.X, p.Y, 0)
+        ready(go, TilesManager:GetTileSortingLayer(x, y))
+    end, 0, "")
+end
+
+function LoginController.PlaceActors()
+    LoginController.PlaceActor("deer", 58, 51, function(go, layer)
+        local deer = go:Get("Deer")
+        deer:SetSortingLayer(layer)
+        deer:ChangeCarriageCount(3)
+        deer:ChangeState(DeerState.SetoutIdel)
+    end)
+    LoginController.PlaceActor("seaship", 50, 22, function(go, layer)
+        local ship = go:Get("SeaShip")
+        ship:SetSortingLayer(layer)
+        ship:ChangeState(SeaShipState.Arrival)
+        print("sample town: the ship is in")
+    end)
+end
+
