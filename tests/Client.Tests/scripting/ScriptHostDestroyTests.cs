@@ -44,7 +44,6 @@ public sealed class ScriptHostDestroyTests : IDisposable
         });
         var host = _w.Host;
         host.initialize();
-        // Registration takes a frame per few exported classes: wait for the refusal, not a fixed number of frames.
         for (int i = 0; i < 100 && !_w.Log.Has(LogKind.Error, LuaFunction.InvalidCall); i++) _w.World.Step();
         int frame = Time.FrameCount;
         _w.World.Step(10);
