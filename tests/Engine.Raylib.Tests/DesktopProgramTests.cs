@@ -143,6 +143,9 @@ public class DesktopProgramTests
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
         Assert.Contains("[Information] CacheResourcesManager Preload Complete!", run.Output);
+        Assert.Contains("[Information] sample town: 4 walkers", run.Output);
+        Assert.Contains("[Information] sample town: rain and evening", run.Output);
+        Assert.Contains("[Information] sample town: the ship is in", run.Output);
         // Logged in as "1": the town saved once goes up to the web server; a friend it holds no map of gives 1.
         Assert.Contains("[Information] LoginController: own map false", run.Output);
         Assert.Contains("[Information] MapData.UploadMapData 上传地图成功", run.Output);
@@ -230,12 +233,13 @@ public class DesktopProgramTests
         Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("login.png");
-        // The version-check screen hands over once the URL table and the version file have come.
+        // The version-check screen hands over once the URL table and the version file have come; the class
+        // registration comes first, and the window needs a few frames after them.
         var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
         ProgramRun run;
         try
         {
-            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot,
+            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "300", "--screenshot", shot,
                 "--update-base", update.BaseUrl);
         }
         finally
