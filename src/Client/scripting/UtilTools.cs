@@ -6,7 +6,7 @@ using Engine;
 public static partial class UtilTools
 {
     // Caches and last requests of the UI, scene and platform families, kept here with the class's other statics.
-    public static sdk.IJARUtilTools? jarTools = null;
+    public static sdk.JARUtilTools? jarTools = null;
     public static Material? grayMat = null;
     public static SceneObject? uiRootObj = null;
     public static RectTransform? _validAreaRT = null;
