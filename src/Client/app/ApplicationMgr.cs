@@ -133,7 +133,7 @@ public sealed class ApplicationMgr : Behaviour
         Watch();
 
         if (_initOKStep >= 6 && App.Platform == DevicePlatform.Android && Input.KeyWentDown(Key.Escape))
-            Guard(static () => SdkStartup.Current.Exit());
+            Guard(static () => SDKManager.getInstance()?.CommonSDKInterface?.exit());
     }
 
     private void SetStep(int step)
