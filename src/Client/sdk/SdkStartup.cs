@@ -29,14 +29,11 @@ public interface ISdkStartup
 
     /// <summary>The iOS bridge's address-family lookup; empty on Android.</summary>
     string GetIpv6(string host, string port);
-
-    /// <summary>Creates the plugin's audio manager, once.</summary>
-    void InitAudioManager();
 }
 
 /// <summary>
 /// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// ads, iOS components, the address family and the audio manager are still the local stand-in's.
+/// ads, iOS components and the address family are still the local stand-in's.
 /// </summary>
 public static class SdkStartup
 {
@@ -56,6 +53,5 @@ public static class SdkStartup
         public bool AddObjectCCallback(SceneObject singleton) => false;
         public bool AddIOSPurchase(SceneObject singleton) => false;
         public string GetIpv6(string host, string port) => "";
-        public void InitAudioManager() { }
     }
 }

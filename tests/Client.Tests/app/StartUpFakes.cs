@@ -133,7 +133,6 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public bool AddObjectCCallback(SceneObject singleton) => false;
     public bool AddIOSPurchase(SceneObject singleton) => false;
     public string GetIpv6(string host, string port) => "";
-    public void InitAudioManager() => Calls.Add("initAudioManager");
 
     // presentation
     public void CreateSpriteAtlasTools() => Calls.Add("SpriteAtlasTools");
