@@ -15,6 +15,7 @@ public sealed class FakeJavaBridge : IJavaBridge
 {
     private readonly Dictionary<(string Class, string Member), Func<object?[], object?>> _answers = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private IJavaObject? _activity;
 
     public List<JavaCall> Calls { get; } = new();
 
@@ -30,6 +31,17 @@ public sealed class FakeJavaBridge : IJavaBridge
 
     /// <summary>The class is not on the device: <see cref="Class"/> and <see cref="New"/> give null.</summary>
     public FakeJavaBridge Missing(string className) { _missing.Add(className); return this; }
+
+    /// <summary>Gives the bridge a current activity; its calls are recorded under the class name like any object's.</summary>
+    public FakeJavaBridge WithActivity(string className = ActivityClass)
+    {
+        _activity = new FakeJavaObject(this, className);
+        return this;
+    }
+
+    public const string ActivityClass = "Activity";
+
+    public IJavaObject? CurrentActivity => _activity;
 
     /// <summary>The calls to one member, in order.</summary>
     public IEnumerable<JavaCall> CallsTo(string member) => Calls.Where(c => c.Member == member);

@@ -133,7 +133,7 @@ public sealed class ApplicationMgr : Behaviour
         Watch();
 
         if (_initOKStep >= 6 && App.Platform == DevicePlatform.Android && Input.KeyWentDown(Key.Escape))
-            Guard(static () => SdkStartup.Current.Exit());
+            Guard(static () => SDKManager.getInstance()?.CommonSDKInterface?.exit());
     }
 
     private void SetStep(int step)
@@ -217,7 +217,7 @@ public sealed class ApplicationMgr : Behaviour
         // Engine settings.
         UtilTools.SetFPS(FPSLevel.Normal);
         App.NeverSleep = true;
-        Guard(static () => SdkStartup.Current.InitAudioManager());
+        Guard(static () => UtilTools.GetJARUtilTools()?.initAudioManager());
         App.QualityLevel = 1;
         // Game services.
         Guard(static () => StartupData.Current.InitGameData());

@@ -18,9 +18,6 @@ public interface ISdkStartup
     /// <summary>The iOS store build.</summary>
     bool bAppStore { get; }
 
-    /// <summary>The common SDK interface's exit, called on the back key once the initialisation has finished.</summary>
-    void Exit();
-
     /// <summary>Adds the ad facade to the UI root; returns it.</summary>
     Component? AddAdManager(SceneObject uiRoot);
 
@@ -32,14 +29,11 @@ public interface ISdkStartup
 
     /// <summary>The iOS bridge's address-family lookup; empty on Android.</summary>
     string GetIpv6(string host, string port);
-
-    /// <summary>Creates the plugin's audio manager, once.</summary>
-    void InitAudioManager();
 }
 
 /// <summary>
 /// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// ads, iOS components, the address family, the audio manager and the exit are still the local stand-in's.
+/// ads, iOS components and the address family are still the local stand-in's.
 /// </summary>
 public static class SdkStartup
 {
@@ -55,11 +49,9 @@ public static class SdkStartup
         public void initToolSDK() => SDKManager.getInstance()?.initToolSDK();
         public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
         public bool bAppStore => SDKManager.bAppStore;
-        public void Exit() => ApplicationMgr.showExitDialog();
         public Component? AddAdManager(SceneObject uiRoot) => null;
         public bool AddObjectCCallback(SceneObject singleton) => false;
         public bool AddIOSPurchase(SceneObject singleton) => false;
         public string GetIpv6(string host, string port) => "";
-        public void InitAudioManager() { }
     }
 }

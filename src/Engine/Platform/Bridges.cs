@@ -8,6 +8,9 @@ public interface IJavaBridge
 
     /// <summary>A new object of the class; null when it cannot be made.</summary>
     IJavaObject? New(string className, params object?[] args);
+
+    /// <summary>The activity the program runs in; null when there is none. The bridge keeps it: do not dispose it.</summary>
+    IJavaObject? CurrentActivity => null;
 }
 
 /// <summary>A Java object or class. Dispose it when done: it holds a reference on the Java side.</summary>

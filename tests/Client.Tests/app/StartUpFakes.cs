@@ -129,12 +129,10 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void initToolSDK() => Calls.Add("initToolSDK");
     public void initCommonSDK() => Calls.Add("initCommonSDK");
     public bool bAppStore => false;
-    public void Exit() => Calls.Add("sdk exit");
     public Component? AddAdManager(SceneObject uiRoot) { Calls.Add("AddAdManager " + uiRoot.Name); return null; }
     public bool AddObjectCCallback(SceneObject singleton) => false;
     public bool AddIOSPurchase(SceneObject singleton) => false;
     public string GetIpv6(string host, string port) => "";
-    public void InitAudioManager() => Calls.Add("initAudioManager");
 
     // presentation
     public void CreateSpriteAtlasTools() => Calls.Add("SpriteAtlasTools");

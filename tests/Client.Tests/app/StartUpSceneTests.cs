@@ -91,7 +91,7 @@ public sealed class StartUpSceneTests : IDisposable
 
         string[] order = ["initToolSDK", "initCommonSDK", "CheckToClearFriendMap", "InstallHooks", "initPathData", "initManifest 1.0.1", "InitGameText",
             "InitConfigData limit 2", "loadMaterial " + ApplicationMgr.DefaultMatPath, "loadMaterial " + ApplicationMgr.DefaultMatLightPath,
-            "initAudioManager", "InitGameData", "EffectManager", "ClientNetwork.Init", "lua initialize",
+            "InitGameData", "EffectManager", "ClientNetwork.Init", "lua initialize",
             "event main:GameInitOK", "event GameNoticeWin:NoticeOpen", "PreLoadCommonResources", "CreateLuaWin WaitingWin",
             "event LoginController:StartLogin", "LoadCacheGroup unusefull"];
         Assert.Equal(order, _fakes.Calls.Where(order.Contains));
@@ -267,6 +267,8 @@ public sealed class StartUpSceneTests : IDisposable
     public void The_back_key_is_ignored_until_the_initialisation_has_finished()
     {
         var scene = StartUpFakes.MakeScene(out _);
+        _ = new SceneObject("Singleton");
+        sdk.SDKManager.getInstance()!.UseCommonSDKInterface(new ExitRecorder(_fakes.Calls));
         _input.KeyDown(Key.Escape).KeyUp(Key.Escape).Idle(4);
         _world.Step(6);
         Assert.DoesNotContain("sdk exit", _fakes.Calls);
@@ -355,4 +357,10 @@ public sealed class StartUpSceneTests : IDisposable
         StartUpScene.SceneCameraCullMaskSwitch(true);
         Assert.Equal(0x30, camera.CullingMask);
     }
+}
+
+/// <summary>The SDK interface whose exit the back key reaches.</summary>
+internal sealed class ExitRecorder(List<string> calls) : sdk.ISDKCommonInterfce
+{
+    public override void exit() => calls.Add("sdk exit");
 }

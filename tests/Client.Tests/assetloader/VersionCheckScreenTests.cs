@@ -16,6 +16,8 @@ internal sealed class RecordingBridge : IJARUtilTools
     public readonly List<string> Calls = new();
     public int AndroidVersion = 30;
     public bool InstallStarts = true;
+    public int NetType;
+    public int GetNetType() => NetType;
     public int loadSound(string soundName) => 0;
     public long getAvailableMemoryKB() => 0;
     public int GetAndroidVersion() => AndroidVersion;
@@ -26,11 +28,6 @@ internal sealed class RecordingBridge : IJARUtilTools
     }
     public void asyncHttpDownloadFile(string url, bool relativeUrl, string destPath, string destFileName, int vibrator, string gameObjectName) =>
         Calls.Add($"asyncHttpDownloadFile {url} {relativeUrl} '{destPath}' {destFileName} {vibrator} {gameObjectName}");
-}
-
-internal sealed class FixedNetwork(int type) : IDeviceNetwork
-{
-    public int GetCurrentNetworkType() => type;
 }
 
 /// <summary>The start scene with its version-check screen's named parts, the fakes for the rest, the update server behind.</summary>
@@ -63,7 +60,6 @@ public sealed class VersionCheckScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        SdkServices.Device = null!;
         ApplicationMgr._DoNotCheckVersion = false;
         SDKManager.PackageType = "Apk";
         StartUpFakes.Uninstall();
@@ -161,13 +157,13 @@ public sealed class VersionCheckScreenTests : IAsyncLifetime
         _u.Versions(ProgramVersion, "1006", "1007");
         _u.Publish("1007", ("resources/a.ab", "aaa", ""));
         _u.Server.SetFault(PathOf("1007", "resources/a.ab"), FileFault.WrongBody, times: 1);
-        SdkServices.Device = new FixedNetwork(1);
+        _bridge.NetType = 1;
         TableAnswers(true, 0);
         RunUntil(() => Screen._eCurType == VersionData.VersionType.Error);
         Assert.Equal("检测版本中断，请稍后重试。(DownLoadFileMD5Error)", Text("BoxLoading/CheckTip/Text"));
         Assert.Equal("确定", Text("BoxLoading/OKButton/Text"));
 
-        SdkServices.Device = new FixedNetwork(0);
+        _bridge.NetType = 0;
         Click();
         RunUntil(() => _scene.IsStartedUp);
         Assert.Equal("1007", VersionData.GetLocalVersion());
@@ -194,7 +190,7 @@ public sealed class VersionCheckScreenTests : IAsyncLifetime
     {
         _u.Versions(ProgramVersion, "1006", "1007");
         _u.Publish("1007", ("resources/a.ab", "aaa", ""));
-        SdkServices.Device = new FixedNetwork(1);
+        _bridge.NetType = 1;
         TableAnswers(true, 0);
         RunUntil(() => Screen._isDownloading);
         Assert.False(Shown("BoxLoading/OKButton"));
@@ -251,7 +247,7 @@ public sealed class VersionCheckScreenTests : IAsyncLifetime
         _u.Versions("1.0.3");
         SDKManager.PackageType = "Apk";
         SDKManager.PackageDownloadUrl = "http://dl.example/files/name.apk";
-        SdkServices.Device = new FixedNetwork(1);
+        _bridge.NetType = 1;
         TableAnswers(true, 0);
         RunUntil(() => Screen._isDownloading);
         Assert.Equal(["asyncHttpDownloadFile http://dl.example/files/name.apk False '' name103.apk 1000 VersionCheck"], _bridge.Calls);
