@@ -30,7 +30,114 @@ internal static class TownModels
         yield return ("floor", Floor());
         yield return ("fence", FencePiece());
         yield return ("house", House());
+        yield return ("house_easy", HouseEasy());
+        yield return ("puff", Puff());
+        yield return ("cell", Cell());
+        yield return ("walker_front", WalkerPicture(back: false));
+        yield return ("walker_back", WalkerPicture(back: true));
+        yield return ("walker_shadow", WalkerShadow());
+        yield return ("raindrop", RainDrop());
+        yield return ("ripple", Ripple());
     }
+
+    /// <summary>The weather's effects: one package "resources/prefabs/effects/&lt;name&gt;.prefab" each.</summary>
+    public const string EffectFolder = "resources/prefabs/effects";
+
+    /// <summary>
+    /// The rain: the weather object itself (nothing to show of its own), a drop whose streak falls onto its cell and a
+    /// ripple ring for sea cells; both go back to their pools by themselves and take their order through a layer change.
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> EffectTemplates()
+    {
+        static string Effect(string name, string picture, float duration, string? controller)
+        {
+            var components = new JsonArray(
+                new JsonObject { ["type"] = "AutoReceivePool", ["fields"] = new JsonObject { ["Duration"] = duration } },
+                new JsonObject { ["type"] = "LayerChange" });
+            if (controller is not null)
+                components.Add(new JsonObject { ["type"] = "Animator", ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = controller } } });
+            var root = new JsonObject
+            {
+                ["name"] = name,
+                ["components"] = components,
+                ["children"] = new JsonArray(Part("streak", picture, 0, 0.05f)),
+            };
+            return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+        }
+        yield return ("rain", new JsonObject { ["name"] = "rain" }.ToJsonString() + "\n");
+        yield return ("rain_drop", Effect("rain_drop", "raindrop", 0.35f, "raindrop_fall"));
+        yield return ("rain_ripple", Effect("rain_ripple", "ripple", 0.6f, null));
+    }
+
+    /// <summary>The walkers' models: one package "resources/prefabs/roles/&lt;base id&gt;.prefab" each, pooled under the base id.</summary>
+    public const string RoleFolder = "resources/prefabs/roles";
+    public const int WalkerModel = 1201;
+
+    /// <summary>
+    /// The walker: "face" and "back" bodies, each with a controller holding the kind's walk, run, die and stand states
+    /// and the eleven triggers, a "shadow" sprite and a "flyeffect" trail switched on only while it flies.
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> RoleTemplates()
+    {
+        JsonObject Body(string name, string picture, string controller)
+        {
+            var body = Part("body", picture, 0, 0.22f);
+            return new JsonObject
+            {
+                ["name"] = name,
+                ["active"] = name == "face",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "Animator",
+                    ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = controller } },
+                }),
+                ["children"] = new JsonArray(body),
+            };
+        }
+        string id = WalkerModel.ToString();
+        var root = new JsonObject
+        {
+            ["name"] = id,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "RoleMono" }),
+            ["children"] = new JsonArray(
+                Body("face", "walker_front", "walker_face_states"),
+                Body("back", "walker_back", "walker_back_states"),
+                Part("shadow", "walker_shadow", 0, 0.02f),
+                new JsonObject
+                {
+                    ["name"] = "flyeffect",
+                    ["active"] = false,
+                    ["components"] = new JsonArray(new JsonObject
+                    {
+                        ["type"] = "TrailRenderer",
+                        ["fields"] = new JsonObject { ["_lifetime"] = 0.6f, ["_width"] = 0.08f, ["_color"] = new JsonArray(1, 1, 0.8f, 0.6f) },
+                    }),
+                }),
+        };
+        yield return (id, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    private static readonly string[] WalkerTriggers = ["Idel", "Attack", "SkillCast", "Skill", "Death", "Down", "Up", "SayHi", "DeadRightNow", "ActionDead", "Look"];
+
+    /// <summary>A body's controller: walking bobs, the other states stand still; every trigger is known, and leads back to standing.</summary>
+    private static string WalkerController(string side)
+    {
+        string b = WalkerModel + "_" + side;
+        var clips = new JsonArray(
+            new JsonObject { ["name"] = "walk", ["length"] = 0.4f, ["loop"] = true, ["animation"] = "walker_bob" },
+            new JsonObject { ["name"] = "run", ["length"] = 0.25f, ["loop"] = true, ["animation"] = "walker_bob" },
+            new JsonObject { ["name"] = "die", ["length"] = 0.5f, ["loop"] = false },
+            new JsonObject { ["name"] = "stand", ["length"] = 1, ["loop"] = true, ["animation"] = "walker_still" });
+        var states = new JsonArray();
+        foreach (var (state, clip) in new[] { ("walk", "walk"), ("run", "run"), ("die", "die"), ("stand", "stand") })
+            states.Add(new JsonObject { ["name"] = b + "_" + state, ["clip"] = clip, ["next"] = null });
+        var transitions = new JsonArray();
+        foreach (var t in WalkerTriggers) transitions.Add(new JsonObject { ["from"] = b + "_stand", ["trigger"] = t, ["to"] = b + "_stand" });
+        return new JsonObject { ["clips"] = clips, ["states"] = states, ["defaultState"] = b + "_stand", ["transitions"] = transitions }.ToJsonString();
+    }
+
+    /// <summary>The marker under each footprint cell of the edited building: a white diamond the edit flow tints.</summary>
+    public const string MarkerTemplate = "movetilecell";
 
     /// <summary>Each template by its model id as file name.</summary>
     public static IEnumerable<(string Name, string Json)> Templates()
@@ -41,7 +148,90 @@ internal static class TownModels
         yield return (SpecialModel.ToString(), Model(SpecialModel.ToString(), Part("rocks", "rocks", 0.5f, 0.5f)));
         yield return (FloorModel.ToString(), Model(FloorModel.ToString(), Part("floor", "floor", 0, 0)));
         foreach (int m in FenceModels) yield return (m.ToString(), Model(m.ToString(), Part("fence", "fence", 0, 0.12f), build: true));
-        foreach (int m in BuildingModels) yield return (m.ToString(), Building(m.ToString(), Part("house", "house", 0, 0.35f)));
+        yield return ("1001", House("1001"));
+        yield return ("1002", Building("1002", Part("house", "house", 0, 0.35f)));
+        yield return (MarkerTemplate, Model(MarkerTemplate, Part("cell", "cell", 0, 0)));
+    }
+
+    /// <summary>
+    /// The 2 × 2 house: a tap bounces it (the root's "click"), and while it works a puff rises from its chimney
+    /// (the working animation "1001_working_1", shown only then). Its "easy" look is a flat roof, off until asked for.
+    /// </summary>
+    private static string House(string name)
+    {
+        var puff = Part("puff", "puff", 0.22f, 0.75f);
+        ((JsonArray)puff["components"]!).Add(new JsonObject
+        {
+            ["type"] = "Animator",
+            ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = "house_working" } },
+        });
+        var root = new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = "BuildMono",
+                    ["fields"] = new JsonObject
+                    {
+                        ["_listWorkingShow"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
+                        // The house's picture takes the night tint (and flashes while edited).
+                        ["_listOtherSprite"] = new JsonArray(new JsonObject { ["path"] = "normal/house", ["component"] = "SpriteRenderer" }),
+                        ["_listWorkingAnimation"] = new JsonArray(new JsonObject { ["path"] = "normal/puff" }),
+                    },
+                },
+                new JsonObject
+                {
+                    ["type"] = "Animator",
+                    ["fields"] = new JsonObject { ["_controller"] = new JsonObject { ["asset"] = "house_click" } },
+                }),
+            ["children"] = new JsonArray(
+                new JsonObject { ["name"] = "easy", ["active"] = false, ["children"] = new JsonArray(Part("easy_part", "house_easy", 0, 0.2f)) },
+                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff) },
+                new JsonObject { ["name"] = "building" }),
+        };
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
+    public static IEnumerable<(string Name, string Kind, string Json)> Animations()
+    {
+        yield return ("raindrop_fall", AnimationController.Kind, """
+            {"clips":[{"name":"fall","length":0.3,"loop":false,"animation":"raindrop_streak"}],"states":[{"name":"fall","clip":"fall","next":null}],"defaultState":"fall"}
+            """);
+        yield return ("raindrop_streak", AnimationClip.Kind, """
+            {"length":0.3,"curves":[{"path":"streak","property":"localPosition.y","keys":[{"time":0,"value":0.6},{"time":0.3,"value":0.05}]},
+             {"path":"streak","property":"alpha","keys":[{"time":0,"value":0.2},{"time":0.3,"value":0.9}]}]}
+            """);
+        yield return ("walker_face_states", AnimationController.Kind, WalkerController("face"));
+        yield return ("walker_back_states", AnimationController.Kind, WalkerController("back"));
+        yield return ("walker_bob", AnimationClip.Kind, """
+            {"length":0.4,"loop":true,"curves":[{"path":"body","property":"localPosition.y","keys":[{"time":0,"value":0.22},{"time":0.2,"value":0.26},{"time":0.4,"value":0.22}]}]}
+            """);
+        yield return ("walker_still", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"body","property":"localPosition.y","keys":[{"time":0,"value":0.22}]}]}
+            """);
+        yield return ("house_click", AnimationController.Kind, """
+            {"clips":[{"name":"still","length":1,"loop":true,"animation":"house_still"},{"name":"click","length":0.3,"loop":false,"animation":"house_bounce"}],
+             "states":[{"name":"still","clip":"still","next":null},{"name":"click","clip":"click","next":"still"}],"defaultState":"still"}
+            """);
+        yield return ("house_still", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"","property":"localScale.y","keys":[{"time":0,"value":1}]}]}
+            """);
+        yield return ("house_bounce", AnimationClip.Kind, """
+            {"length":0.3,"curves":[{"path":"","property":"localScale.y","keys":[{"time":0,"value":1},{"time":0.1,"value":0.85},{"time":0.2,"value":1.08},{"time":0.3,"value":1}]}]}
+            """);
+        yield return ("house_working", AnimationController.Kind, """
+            {"clips":[{"name":"rest","length":1,"loop":true,"animation":"house_puff_rest"},{"name":"rise","length":1.5,"loop":true,"animation":"house_puff_rise"}],
+             "states":[{"name":"rest","clip":"rest","next":null},{"name":"1001_working_1","clip":"rise","next":null}],"defaultState":"rest"}
+            """);
+        yield return ("house_puff_rest", AnimationClip.Kind, """
+            {"length":1,"loop":true,"curves":[{"path":"","property":"localPosition.y","keys":[{"time":0,"value":0.75}]},{"path":"","property":"alpha","keys":[{"time":0,"value":0}]}]}
+            """);
+        yield return ("house_puff_rise", AnimationClip.Kind, """
+            {"length":1.5,"loop":true,"curves":[{"path":"","property":"localPosition.y","keys":[{"time":0,"value":0.75},{"time":1.5,"value":1.15}]},
+             {"path":"","property":"alpha","keys":[{"time":0,"value":0.9},{"time":1.5,"value":0}]}]}
+            """);
     }
 
     private static string Model(string name, JsonObject part, bool build = false) => Model(name, [part], build);
@@ -64,7 +254,14 @@ internal static class TownModels
         var root = new JsonObject
         {
             ["name"] = name,
-            ["components"] = new JsonArray(new JsonObject { ["type"] = "BuildMono" }),
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "BuildMono",
+                ["fields"] = new JsonObject
+                {
+                    ["_listOtherSprite"] = new JsonArray(new JsonObject { ["path"] = "normal/" + part["name"]!.GetValue<string>(), ["component"] = "SpriteRenderer" }),
+                },
+            }),
             ["children"] = new JsonArray(new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(part) }, new JsonObject { ["name"] = "building" }),
         };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
@@ -85,11 +282,20 @@ internal static class TownModels
     public static IEnumerable<PackageSet.Plan> Plans()
     {
         var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
-        foreach (var (name, json) in Templates())
+        foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json)))
+            .Concat(EffectTemplates().Select(t => (EffectFolder, t.Name, t.Json))))
         {
             var writer = new AssetPackageWriter();
-            string path = $"{Folder}/{name}.prefab";
+            string path = $"{folder}/{name}.prefab";
             writer.AddMain(PackageSet.AssetName(path), TemplateJson.TemplateKind, System.Text.Encoding.UTF8.GetBytes(json));
+            // A controller the template names, and the clips that controller names.
+            var clips = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (controller, _, controllerJson) in Animations().Where(a => a.Kind == AnimationController.Kind && Names(json, a.Name)))
+            {
+                writer.Add(controller, AnimationController.Kind, System.Text.Encoding.UTF8.GetBytes(controllerJson));
+                foreach (var (clip, _, clipJson) in Animations().Where(a => a.Kind == AnimationClip.Kind && Names(controllerJson, a.Name)))
+                    if (clips.Add(clip)) writer.Add(clip, AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(clipJson));
+            }
             foreach (var (picture, canvas) in pictures)
             {
                 if (!json.Contains($"\"{picture}\"", StringComparison.Ordinal)) continue;
@@ -99,6 +305,8 @@ internal static class TownModels
             yield return new PackageSet.Plan(path, WithHead: true, writer);
         }
     }
+
+    private static bool Names(string json, string asset) => json.Contains($"\"{asset}\"", StringComparison.Ordinal);
 
     private static Canvas Trees(Rgba leaves, Rgba dark)
     {
@@ -166,6 +374,62 @@ internal static class TownModels
         c.Line(new Vector2(0, 45), new Vector2(100, 20), 4, wood);
         foreach (float x in new[] { 10f, 50f, 90f })
             c.Line(new Vector2(x, 48 - x / 4), new Vector2(x, 28 - x / 4), 5, Rgba.Hex(0x5b3a20));
+        return c;
+    }
+
+    private static Canvas HouseEasy()
+    {
+        var c = new Canvas(100, 60);
+        c.FillPolygon([new(10, 30), new(50, 10), new(90, 30), new(50, 50)], Rgba.Hex(0xb5432f));
+        return c;
+    }
+
+    private static Canvas Puff()
+    {
+        var c = new Canvas(30, 30);
+        c.FillCircle(15, 15, 13, Rgba.Hex(0xdddddd));
+        return c;
+    }
+
+    private static Canvas WalkerPicture(bool back)
+    {
+        var c = new Canvas(24, 40);
+        var shirt = Rgba.Hex(0x3b6fc9);
+        c.FillRect(7, 26, 4, 14, Rgba.Hex(0x3a3a52));
+        c.FillRect(13, 26, 4, 14, Rgba.Hex(0x3a3a52));
+        c.FillRoundRect(5, 12, 14, 16, 4, back ? shirt.Shade(0.8f) : shirt);
+        c.FillCircle(12, 7, 6, back ? Rgba.Hex(0x4a3626) : Rgba.Hex(0xf0c9a0));
+        if (!back) c.FillRect(6, 1, 12, 3, Rgba.Hex(0x4a3626));
+        return c;
+    }
+
+    private static Canvas RainDrop()
+    {
+        var c = new Canvas(6, 30);
+        c.FillRoundRect(1, 0, 4, 30, 2, new Rgba(200, 220, 255, 200));
+        return c;
+    }
+
+    private static Canvas Ripple()
+    {
+        var c = new Canvas(40, 20);
+        var ring = new Rgba(220, 235, 255, 190);
+        Vector2[] p = [new(2, 10), new(20, 2), new(38, 10), new(20, 18)];
+        for (int i = 0; i < 4; i++) c.Line(p[i], p[(i + 1) % 4], 2, ring);
+        return c;
+    }
+
+    private static Canvas WalkerShadow()
+    {
+        var c = new Canvas(24, 12);
+        c.FillPolygon([new(0, 6), new(12, 0), new(24, 6), new(12, 12)], new Rgba(0, 0, 0, 70));
+        return c;
+    }
+
+    private static Canvas Cell()
+    {
+        var c = new Canvas(100, 50);
+        c.FillPolygon([new(2, 25), new(50, 1), new(98, 25), new(50, 49)], Rgba.Hex(0xffffff));
         return c;
     }
 
