@@ -187,11 +187,23 @@ internal static class TownModels
                 }),
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "easy", ["active"] = false, ["children"] = new JsonArray(Part("easy_part", "house_easy", 0, 0.2f)) },
-                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff) },
+                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff, Smoke()) },
                 new JsonObject { ["name"] = "building" }),
         };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
+
+    /// <summary>Smoke that always rises over the chimney: a looping flip-book of the common atlas's "smoke" frames.</summary>
+    private static JsonObject Smoke() => new()
+    {
+        ["name"] = "smoke",
+        ["transform"] = new JsonObject { ["position"] = new JsonArray(0.22f, 1.0f, 0) },
+        ["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "PListMonoSpriteRender",
+            ["fields"] = new JsonObject { ["atlasName"] = "CommonBuildAtlas", ["pListName"] = "smoke", ["frameSpeed"] = 0.12f, ["bLoop"] = true },
+        }),
+    };
 
     /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
     public static IEnumerable<(string Name, string Kind, string Json)> Animations()
@@ -382,6 +394,20 @@ internal static class TownModels
         var c = new Canvas(100, 60);
         c.FillPolygon([new(10, 30), new(50, 10), new(90, 30), new(50, 50)], Rgba.Hex(0xb5432f));
         return c;
+    }
+
+    /// <summary>The chimney smoke's frames "smoke00" to "smoke07": a puff that rises, grows and thins.</summary>
+    public static IEnumerable<(string Name, Canvas Picture)> SmokeFrames()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Canvas(32, 48);
+            int r = 8 + i;
+            byte alpha = (byte)(230 - 24 * i);
+            c.FillCircle(16, 38 - 3 * i, r, new Rgba(225, 225, 225, alpha));
+            if (i > 1) c.FillCircle(10 + i, 42 - 2 * i, r / 2, new Rgba(210, 210, 210, (byte)(alpha / 2)));
+            yield return ("smoke0" + i, c);
+        }
     }
 
     private static Canvas Puff()
