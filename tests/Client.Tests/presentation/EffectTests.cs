@@ -1,0 +1,164 @@
+using System.Numerics;
+using assetloader;
+using Client.Tests.Assetloader;
+using effect;
+using Engine;
+using Engine.Testing;
+
+namespace Client.Tests.Presentation;
+
+/// <summary>Effect records over templates registered as loaded, arriving a frame after they are asked for.</summary>
+public sealed class EffectTests : IDisposable
+{
+    private const float Step = 0.01f;
+    private readonly FrontWorld _w = new(configure: c => c.Clock = new ManualClock(Step));
+
+    public EffectTests()
+    {
+        ClientDefine._IsFirstUseStreamingAssets = false;
+        AssetLoaderMgr._objPathData = new FakeRegistry();
+        _w.World.Step();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>A template of a box-shaped particle system, a sphere-shaped one under an inactive child, and a mesh.</summary>
+    private void Template(string path)
+    {
+        var root = SceneObject.CreateTemplate("spark");
+        var box = root.Add<ParticleSystem>();
+        box.Main.Loops = false;
+        box.Main.Duration = 0.3f;
+        box.Shape.Enabled = true;
+        box.Shape.Kind = ParticleShapeKind.Box;
+        box.Shape.Scale = Vector3.One;
+        root.Add<ParticleSystemRenderer>();
+        var child = SceneObject.CreateTemplate("ball");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var sphere = child.Add<ParticleSystem>();
+        sphere.Shape.Enabled = true;
+        sphere.Shape.Kind = ParticleShapeKind.Sphere;
+        sphere.Shape.Radius = 1;
+        child.Add<ParticleSystemRenderer>();
+        var mesh = SceneObject.CreateTemplate("mesh");
+        mesh.Transform.SetParent(root.Transform, false);
+        mesh.Add<MeshRenderer>();
+        // The front checks paths as in packaged mode, under the "resources/" folder.
+        _w.Front.addAssetBundle("resources/" + path.ToLowerInvariant(), new ObjectTemplate(root));
+    }
+
+    [Fact]
+    public void Settings_before_arrival_show_at_arrival_and_only_effect_folders_load()
+    {
+        Template("Effects/spark");
+        var parent = new SceneObject("town");
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        var none = new EffectObject("Fx/spark", 0, EEffectBehaviour.eDefault);
+        Assert.False(none._loading);
+        var e = new EffectObject("Effects/spark", 0, EEffectBehaviour.eDefault);
+        int arrived = 0, events = 0, gone = 0;
+        e._loadComplete = _ => arrived++;
+        e.OnEffectEvent += _ => events++;
+        e.onEffectDestroy += _ => gone++;
+        e.setParent(parent.Transform);
+        e.setPosition(new Vector3(4, 5, 0));
+        e.SetScale(2);
+        e.setLocalScale(new Vector3(3, 3, 3));
+        e.setLayer(5);
+        e.play();
+        Assert.Null(e.EffectGameObj);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        Assert.Equal(1, arrived);
+        Assert.Equal(new Vector3(4, 5, 0), go.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);   // the factor wins over the recorded scale
+        Assert.All(go.GetAllInChildren<Transform>(true), t => Assert.Equal(5, t.Owner.Layer));
+        e.SetScale(2);
+        Assert.Equal(new Vector3(4, 4, 4), go.Transform.LocalScale);
+        var systems = go.GetAllInChildren<ParticleSystem>(true);
+        Assert.Equal(4, systems[0].Main.StartSize / 1, 3);
+        Assert.Equal(new Vector3(4, 4, 4), systems[0].Shape.Scale);
+        Assert.Equal(4, systems[1].Shape.Radius, 3);
+        Assert.Null(go.Get<AutoHideOrDestroyEffect>());   // mode 0
+
+        e.destroy();
+        _w.World.Step();
+        Assert.False(go.IsAlive);
+        Assert.Equal((0, 1), (events, gone));
+    }
+
+    [Fact]
+    public void A_destroy_before_arrival_calls_back_at_once_and_nothing_arrives()
+    {
+        Template("Effects/spark");
+        var e = new EffectObject("Effects/spark", 0, EEffectBehaviour.eDefault);
+        int loaded = 0, removed = 0, gone = 0;
+        e._loadComplete = _ => loaded++;
+        e._removeComplete = _ => removed++;
+        e.onEffectDestroy += _ => gone++;
+        e.destroy();
+        Assert.Equal((0, 1, 1), (loaded, removed, gone));
+        _w.World.Step(10);
+        Assert.Null(e.EffectGameObj);
+        Assert.Equal((0, 1, 1), (loaded, removed, gone));
+    }
+
+    [Fact]
+    public void An_effect_without_a_parent_removes_itself_half_a_second_after_it_shows_and_a_thrower_is_logged()
+    {
+        Template("Effects/spark");
+        var e = EffectManager.getInstance()!.CreateEffect("Effects/spark", 1, new Vector3(1, 2, 3), Quaternion.Identity, true);
+        e._loadComplete = _ => throw new InvalidOperationException("script fault");
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        Assert.Contains(_w.Log.Errors, l => l.Contains("script fault", StringComparison.Ordinal));
+        Assert.Null(go.Get<AutoHideOrDestroyEffect>());   // looping
+        _w.World.StepSeconds(0.45f);
+        Assert.True(go.IsAlive);
+        _w.World.StepSeconds(0.1f);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void Sorting_orders_and_render_queues_count_from_3000()
+    {
+        Template("Effects/spark");
+        var e = new EffectObject("Effects/spark", 2, EEffectBehaviour.eDefault);
+        e.SetRenderQueue(20);
+        e.play();
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        Assert.All(go.GetAllInChildren<ParticleSystemRenderer>(true), r => Assert.Equal(3020, r.SortingOrder));
+        Assert.Equal(3019, go.GetInChildren<MeshRenderer>(true)!.SortingOrder);
+        // Non-looping in mode 2: hidden once its particles are done.
+        Assert.Equal(AutoHideOrDestroyEffect.EType.eAutoHide, go.Get<AutoHideOrDestroyEffect>()!._eType);
+    }
+
+    [Fact]
+    public void The_lifetime_components_end_on_their_terms()
+    {
+        var bareObject = new SceneObject("bare");
+        var bare = bareObject.Add<AutoHideOrDestroyEffect>();
+        _w.World.Step();
+        bare.StartPlay(1);
+        _w.World.Step();
+        Assert.False(bareObject.IsAlive);   // no particle systems: ended in its first armed frame
+
+        var timed = new SceneObject("timed").Add<Utils.AutoDestroy>();
+        timed.AutoDestroyType = Utils.AutoDestroy.EType.eForever;
+        var fired = new List<int>();
+        Assert.Equal(0, timed.registerTimeEvent(0.5f, (i, t) => fired.Add(i)));
+        Assert.Equal(1, timed.registerTimeEvent(0.5f, (i, t) => fired.Add(i)));
+        Assert.Equal(2, timed.registerTimeEvent(1, (i, t) => throw new InvalidOperationException("handler fault")));
+        _w.World.StepSeconds(60);
+        Assert.Equal([1, 0], fired);
+        Assert.True(timed.Owner.IsAlive);
+        Assert.Contains(_w.Log.Errors, l => l.Contains("handler fault", StringComparison.Ordinal));
+
+        var condObject = new SceneObject("cond");
+        condObject.Add<Utils.AutoDestroy>().AutoDestroyType = Utils.AutoDestroy.EType.eCondition;
+        _w.World.Step(2);
+        Assert.False(condObject.IsAlive);
+    }
+}
