@@ -161,4 +161,109 @@ public sealed class EffectTests : IDisposable
         _w.World.Step(2);
         Assert.False(condObject.IsAlive);
     }
+
+    private static Mesh Quad(string name)
+    {
+        var mesh = new Mesh(name) { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        return mesh;
+    }
+
+    [Fact]
+    public void Combining_merges_every_filter_keeps_the_last_material_and_leaves_a_static_object_alone()
+    {
+        var root = new SceneObject("group");
+        root.SetActive(false);
+        var materials = new[] { new Material(Shaders.DefaultSprite) { Name = "M0" }, new Material(Shaders.DefaultSprite) { Name = "M1" } };
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new SceneObject("p" + i);
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(i, 0, 0);
+            part.Add<MeshFilter>().Mesh = Quad("q" + i);
+            if (i < 2) part.Add<MeshRenderer>().SharedMaterial = materials[i];
+        }
+        root.Add<optimization.CombineMeshes>();
+        root.SetActive(true);
+        _w.World.Step();
+        Assert.Equal(9, root.Get<MeshFilter>()!.Mesh!.VertexCount);
+        Assert.Equal(["M1"], root.Get<MeshRenderer>()!.SharedMaterials.Select(m => m!.Name));
+        Assert.True(root.IsStatic);
+        Assert.True(root.IsSwitchedOn);
+        Assert.Empty(_w.Log.Errors);
+
+        var still = new SceneObject("still") { IsStatic = true };
+        still.Add<optimization.CombineMeshes>();
+        _w.World.Step();
+        Assert.Null(still.Get<MeshFilter>());
+    }
+
+    [Fact]
+    public void A_billboard_without_a_camera_of_its_own_turns_to_the_scene_camera()
+    {
+        var cameraObject = new SceneObject("SceneCamera");
+        cameraObject.Add<Camera>();
+        cameraObject.Transform.Position = new Vector3(5, 7, -10);
+        var saved = Scene.GameSceneManager.sceneCameraObj;
+        Scene.GameSceneManager.sceneCameraObj = cameraObject;
+        try
+        {
+            var board = new SceneObject("board");
+            board.Transform.Position = new Vector3(0, 0, 3);
+            board.Add<Billboard>();
+            _w.World.Step(2);
+            var expected = Vector3.Normalize(new Vector3(5, 7, 0));
+            Assert.True(Vector3.Distance(expected, board.Transform.Forward) < 0.001f, board.Transform.Forward.ToString());
+        }
+        finally
+        {
+            Scene.GameSceneManager.sceneCameraObj = saved;
+        }
+    }
+
+    [Fact]
+    public void A_pooled_effect_goes_back_once_after_its_duration_and_an_unknown_pool_arms_again()
+    {
+        var pools = ObjectPools.getInstance()!;
+        var template = new SceneObject("drop");
+        template.Add<AutoReceivePool>();
+        pools.InitObj("drops", template, null, true, 0, null);
+        var drop = pools.GetObj("drops")!;
+        drop.SetActive(true);
+        var back = drop.Get<AutoReceivePool>()!;
+        back.poolName = "drops";
+        back.Replay();
+        _w.World.StepSeconds(2);
+        back.Replay();
+        _w.World.StepSeconds(2.9f);
+        Assert.True(drop.IsSwitchedOn);
+        _w.World.StepSeconds(0.2f);
+        Assert.False(drop.IsActiveInHierarchy && drop.Transform.Position != new Vector3(10000, 10000, 0));
+
+        var stray = new SceneObject("stray").Add<AutoReceivePool>();
+        stray.poolName = "nowhere";
+        stray.Duration = 0.1f;
+        _w.World.StepSeconds(0.2f);
+        Assert.NotEmpty(_w.Log.Errors);
+        stray.Replay();
+        _w.World.StepSeconds(0.2f);
+    }
+
+    [Fact]
+    public void Runtime_scaling_grows_over_one_second()
+    {
+        var o = new SceneObject("grow");
+        o.SetActive(false);
+        var child = new SceneObject("p");
+        child.Transform.SetParent(o.Transform, false);
+        child.Add<ParticleSystem>();
+#pragma warning disable CS0618
+        var s = o.Add<ParticleRuntimeScale>();
+        (s.scaleType, s.startScale, s.targetScale, s.duration) = (ParticleRuntimeScale.ScaleType.Time, 1, 3, 5);
+#pragma warning restore CS0618
+        o.SetActive(true);
+        _w.World.StepSeconds(0.5f);
+        Assert.InRange(child.Transform.LocalScale.X, 1.9f, 2.1f);
+        _w.World.StepSeconds(1);
+        Assert.Equal(new Vector3(3, 3, 1), o.Transform.LocalScale);
+    }
 }
