@@ -148,6 +148,7 @@ public class DesktopProgramTests
         Assert.Contains("[Information] posters 2", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);
+        Assert.Contains("[Information] sample town: sparkle sample_sparkle", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 
