@@ -266,4 +266,48 @@ public sealed class EffectTests : IDisposable
         _w.World.StepSeconds(1);
         Assert.Equal(new Vector3(3, 3, 1), o.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Render_queues_run_over_the_meshes_first_then_the_particles_and_scripts_reach_the_record()
+    {
+        var root = SceneObject.CreateTemplate("queued");
+        for (int i = 0; i < 2; i++)
+        {
+            var m = SceneObject.CreateTemplate("m" + i);
+            m.Transform.SetParent(root.Transform, false);
+            m.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.DefaultSprite);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var p = SceneObject.CreateTemplate("p" + i);
+            p.Transform.SetParent(root.Transform, false);
+            p.Add<ParticleSystem>();
+            p.Add<ParticleSystemRenderer>().SharedMaterial = new Material(Shaders.DefaultSprite);
+        }
+        _w.Front.addAssetBundle("resources/effects/queued", new ObjectTemplate(root));
+        var e = new EffectObject("Effects/queued", 0, EEffectBehaviour.eDefault);
+        e.SetRenderQueueStartAt(20);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var queues = e.EffectGameObj!.GetAllInChildren<MeshRenderer>(true).Select(r => r.SharedMaterial!.RenderQueue)
+            .Concat(e.EffectGameObj.GetAllInChildren<ParticleSystemRenderer>(true).Select(r => r.SharedMaterial!.RenderQueue));
+        Assert.Equal([3020, 3021, 3022, 3023, 3024], queues);
+
+        Template("Effects/spark");
+        var town = new SceneObject("town");
+        town.Layer = 5;
+        using var svr = new sluaAux.LuaSvr();
+        svr.RegisterAllNow();
+        var (ok, result) = svr.luaState.DoString("""
+            local e = effect.EffectManager:addEffect(Engine.SceneObject.Find("town").Transform, "Effects/spark", false, 0, 1, 1, 0)
+            e.param_int = 7
+            arrived = 0
+            e._loadComplete = function(x) arrived = arrived + 1 end
+            held = e
+            return e.param_int
+            """);
+        Assert.True(ok, string.Join("\n", _w.Log.Errors));
+        Assert.Equal(7L, Convert.ToInt64(result));
+        _w.World.Step(5);
+        Assert.Equal(1L, Convert.ToInt64(svr.luaState["arrived"]));
+    }
 }
