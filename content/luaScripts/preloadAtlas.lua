@@ -1,4 +1,5 @@
 -- Atlases loaded once after start-up and kept for the life of the client.
 ___lua_preload_atlas___ = {
     "resources/ui/atlas_ui.spriteatlas",
+    "resources/map/commonbuildatlas.spriteatlas",
 }

@@ -78,7 +78,7 @@ public sealed class BuilderPartsTests : IDisposable
     {
         var atlases = ContentBuild.Atlases();
 
-        Assert.Equal(["atlas_terrain", "atlas_town", "atlas_ui"], atlases.Select(a => a.Name));
+        Assert.Equal(["atlas_terrain", "atlas_town", "atlas_ui", "commonbuildatlas"], atlases.Select(a => a.Name));
         var names = atlases.SelectMany(a => a.Sprites.Select(s => s.Name)).ToHashSet();
         foreach (string terrain in new[] { "water", "beach", "grass", "snow", "desert" })
             Assert.Contains($"terrain_{terrain}", names);

@@ -154,6 +154,7 @@ public class DesktopProgramTests
         Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "2"));
         // Two share posters from the web server's backgrounds, with the head picture and the player's QR code.
         Assert.Contains("[Information] posters 2", run.Output);
+        Assert.Contains("[Information] sample town: sparkle sample_sparkle", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 

@@ -152,6 +152,10 @@ public sealed class SampleIslandTests : WindowPlayerTest
         tiles.InitTile_FromMapBase();
         tiles.UpdateSea();
 
+        // The houses' smoke takes its frames from the common atlas, which the client preloads at start-up.
+        const string common = "resources/map/commonbuildatlas.spriteatlas";
+        SpriteAtlasTools.getInstance()!.AddSpriteAtlasPath(common, assetloader.EAssetPathType.eStreamingAssets);
+        assetloader.AssetLoaderMgr.getInstance()!.addAssetBundle(common, AssetPackage.Open(Path.Combine(packages, common), AssetPackageWriter.ClientHeadLength)!);
         var town = new SampleTown(packages, cam, null!, World(52, 47));
         var house = town.Template(TownModels.Folder, "1001");
         var small = town.Template(TownModels.Folder, "1002");

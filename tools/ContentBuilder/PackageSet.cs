@@ -26,6 +26,11 @@ internal static class PackageSet
             string path = AtlasPath(atlas.Name);
             writer.AddMain(AssetName(path), SpriteAtlas.Kind, SpriteAtlas.ToJson(textureName, atlas.Sprites.Select(Region)));
             writer.Add(textureName, Texture2D.Kind, Png(atlas.Texture));
+            // The map takes its frames and looks from the common atlas's package by sprite name, so each is an entry too.
+            if (atlas.Name == "commonbuildatlas")
+                foreach (var r in atlas.Sprites)
+                    writer.Add(r.Name, Sprite.Kind, System.Text.Encoding.UTF8.GetBytes(FormattableString.Invariant(
+                        $"{{\"texture\":\"{textureName}\",\"rect\":[{r.X},{r.Y},{r.Width},{r.Height}],\"pivot\":[0.5,0.5]}}")));
             // The terrain goes without the head, so both openings of a package file are exercised.
             plans.Add(new Plan(path, WithHead: atlas.Name != "atlas_terrain", writer));
         }
@@ -84,6 +89,7 @@ internal static class PackageSet
     {
         "atlas_terrain" => "resources/map/atlas_terrain.spriteatlas",
         "atlas_town" => "resources/map/atlas_town.spriteatlas",
+        "commonbuildatlas" => "resources/map/commonbuildatlas.spriteatlas",
         _ => $"resources/ui/{atlas}.spriteatlas",
     };
 

@@ -147,6 +147,48 @@ internal static class TownModels
         yield return ("rain_ripple", Effect("rain_ripple", "ripple", 0.6f, null));
     }
 
+    /// <summary>The effect manager's templates: "resources/effects/&lt;name&gt;.prefab", asked for as "Effects/&lt;name&gt;.prefab".</summary>
+    public const string SparkleFolder = "resources/effects";
+
+    private const string SparklePulse = """
+        {"length":1.2,"curves":[{"path":"","property":"localScale.x","keys":[{"time":0,"value":0.6},{"time":0.4,"value":1.2},{"time":1.2,"value":1}]},
+         {"path":"","property":"localScale.y","keys":[{"time":0,"value":0.6},{"time":0.4,"value":1.2},{"time":1.2,"value":1}]}]}
+        """;
+
+    /// <summary>
+    /// The sample sparkle: a burst of stars from a box over the town, a slower ring of glints, a mesh renderer and a
+    /// legacy animation of its scale; none of it loops, so a played sparkle ends by itself.
+    /// </summary>
+    public static IEnumerable<(string Name, string Json)> SparkleTemplates()
+    {
+        static JsonObject Particles(string name, string shape, float rate, float speed, float size, float blue) => new()
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = "ParticleSystem",
+                    ["fields"] = new JsonObject
+                    {
+                        ["_duration"] = 1.2f, ["_loops"] = false, ["_startLifetime"] = 0.8f, ["_startSpeed"] = speed, ["_startSize"] = size,
+                        ["_startColor"] = new JsonArray(1, 1, blue, 1), ["_ratePerSecond"] = rate, ["_shapeKind"] = shape, ["_shapeScale"] = new JsonArray(2, 0.5f, 0.2f),
+                        ["_radius"] = 0.6f, ["_maxParticles"] = 200,
+                    },
+                },
+                new JsonObject { ["type"] = "ParticleSystemRenderer", ["fields"] = new JsonObject { ["_sortingOrder"] = 40 } }),
+        };
+        var root = new JsonObject
+        {
+            ["name"] = "sample_sparkle",
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "MeshFilter" },
+                new JsonObject { ["type"] = "MeshRenderer" },
+                new JsonObject { ["type"] = "LegacyAnimation", ["fields"] = new JsonObject { ["_defaultClip"] = new JsonObject { ["asset"] = "sparkle_pulse" }, ["_playOnWake"] = false } }),
+            ["children"] = new JsonArray(Particles("stars", "Box", 60, 1.5f, 0.12f, 0.6f), Particles("glints", "Sphere", 25, 0.6f, 0.2f, 1)),
+        };
+        yield return ("sample_sparkle", root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
     /// <summary>The walkers' models: one package "resources/prefabs/roles/&lt;base id&gt;.prefab" each, pooled under the base id.</summary>
     public const string RoleFolder = "resources/prefabs/roles";
     public const int WalkerModel = 1201;
@@ -265,11 +307,23 @@ internal static class TownModels
                 }),
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "easy", ["active"] = false, ["children"] = new JsonArray(Part("easy_part", "house_easy", 0, 0.2f)) },
-                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff) },
+                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff, Smoke()) },
                 new JsonObject { ["name"] = "building" }),
         };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
+
+    /// <summary>Smoke that always rises over the chimney: a looping flip-book of the common atlas's "smoke" frames.</summary>
+    private static JsonObject Smoke() => new()
+    {
+        ["name"] = "smoke",
+        ["transform"] = new JsonObject { ["position"] = new JsonArray(0.22f, 1.0f, 0) },
+        ["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "PListMonoSpriteRender",
+            ["fields"] = new JsonObject { ["atlasName"] = "CommonBuildAtlas", ["pListName"] = "smoke", ["frameSpeed"] = 0.12f, ["bLoop"] = true },
+        }),
+    };
 
     /// <summary>The models' controllers and clips, by asset name: what their templates name besides pictures.</summary>
     public static IEnumerable<(string Name, string Kind, string Json)> Animations()
@@ -366,7 +420,8 @@ internal static class TownModels
         var pictures = Pictures().ToDictionary(p => p.Name, p => p.Picture);
         foreach (var (folder, name, json) in Templates().Select(t => (Folder, t.Name, t.Json)).Concat(RoleTemplates().Select(t => (RoleFolder, t.Name, t.Json)))
             .Concat(EffectTemplates().Select(t => (EffectFolder, t.Name, t.Json)))
-            .Concat(ActorTemplates().Select(t => (ActorFolder, t.Name, t.Json))))
+            .Concat(ActorTemplates().Select(t => (ActorFolder, t.Name, t.Json)))
+            .Concat(SparkleTemplates().Select(t => (SparkleFolder, t.Name, t.Json))))
         {
             var writer = new AssetPackageWriter();
             string path = $"{folder}/{name}.prefab";
@@ -379,6 +434,8 @@ internal static class TownModels
                 foreach (var (clip, _, clipJson) in Animations().Where(a => a.Kind == AnimationClip.Kind && Names(controllerJson, a.Name)))
                     if (clips.Add(clip)) writer.Add(clip, AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(clipJson));
             }
+            if (Names(json, "sparkle_pulse"))
+                writer.Add("sparkle_pulse", AnimationClip.Kind, System.Text.Encoding.UTF8.GetBytes(SparklePulse));
             foreach (var (picture, canvas) in pictures)
             {
                 if (!json.Contains($"\"{picture}\"", StringComparison.Ordinal)) continue;
@@ -465,6 +522,20 @@ internal static class TownModels
         var c = new Canvas(100, 60);
         c.FillPolygon([new(10, 30), new(50, 10), new(90, 30), new(50, 50)], Rgba.Hex(0xb5432f));
         return c;
+    }
+
+    /// <summary>The chimney smoke's frames "smoke00" to "smoke07": a puff that rises, grows and thins.</summary>
+    public static IEnumerable<(string Name, Canvas Picture)> SmokeFrames()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Canvas(32, 48);
+            int r = 8 + i;
+            byte alpha = (byte)(230 - 24 * i);
+            c.FillCircle(16, 38 - 3 * i, r, new Rgba(225, 225, 225, alpha));
+            if (i > 1) c.FillCircle(10 + i, 42 - 2 * i, r / 2, new Rgba(210, 210, 210, (byte)(alpha / 2)));
+            yield return ("smoke0" + i, c);
+        }
     }
 
     private static Canvas Puff()

@@ -174,6 +174,11 @@ function LoginController.PlaceBuilds()
         MapData:SaveMap(LoginController.sampleMapVersion)
     end
     LoginController.LoadWalkers()
+    -- A sparkle over the middle of the town once it stands; it plays once and ends by itself.
+    local sparkle = effect.EffectManager:addEffectByPos(System.Numerics.Vector3(0, 1.5, 0), "Effects/sample_sparkle.prefab", false)
+    sparkle._loadComplete = function(e)
+        print("sample town: sparkle " .. e.EffectGameObj.Name)
+    end
 end
 
 -- A few townsfolk wander between the buildings, from cells beside the roads; their pool is named by their kind.
