@@ -148,7 +148,7 @@ public static partial class UtilTools
     public static void DoButtonFunc(SceneObject go, int iparam, string sparam)
     {
         ArgumentNullException.ThrowIfNull(go);
-        ButtonEventListener.Get(go).onClick?.Invoke(go, iparam, sparam);
+        ButtonEventListener.Get(go)?.onClick?.Invoke(go, iparam, sparam);
     }
 
     /// <summary>Stops the tween where it is, without completing it.</summary>
