@@ -38,6 +38,9 @@ public static class LuaExports
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(Camera),
+        // The value curve the scripts build on their curve component, and its wrap modes.
+        typeof(KeyCurve),
+        typeof(CurveWrap),
     ];
     private static List<Type>? _marked;
 
