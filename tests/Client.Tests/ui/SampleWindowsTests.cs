@@ -197,5 +197,52 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Empty(_w.Log.Errors);
     }
 
+    [Fact]
+    public void The_HUD_sweeps_its_radar_turns_its_star_and_opens_the_formation_dial_whose_drag_grows_a_fill()
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        var hud = Win("MainWin")!;
+        var radar = hud.Transform.Find("Radar")!.Owner.Get<RadarAnim>()!;
+        var star = hud.Transform.Find("Radar/Star")!;
+        var starAt = star.LocalPosition;
+        float sweep = radar.endAngle;
+        _w.World.Step(10);
+        Assert.True(radar.endAngle < sweep);
+        Assert.NotEqual(starAt, star.LocalPosition);
+        Assert.NotNull(hud.Transform.Find("Backdrop")!.Owner.Get<UIAdjustor>());
+
+        Click(hud.Transform.Find("Buttons/FormationButton")!.Owner);
+        _w.RunUntil(() => Win("FormationWin") is not null, limit: 100);
+        var win = Win("FormationWin")!;
+        _w.World.Step();
+        var dial = win.Transform.Find("Dial")!;
+        var speed = win.Transform.Find("Dial/Root3/Pointer")!;
+        var fill = win.Transform.Find("Dial/Root3/Fill")!.Owner.Get<Image>()!;
+        Assert.Equal(0.25f, fill.Fill, 4);
+
+        var camera = win.GetInParents<Canvas>()!.RootCanvas.WorldCamera;
+        Vector2 Screen(Vector3 world)
+        {
+            var p = camera is null ? world : camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+        Vector2 OnDial(float degrees)
+        {
+            float r = degrees * MathF.PI / 180;
+            return Screen(dial.ToWorld(new Vector3(150 * MathF.Cos(r), 150 * MathF.Sin(r), 0)));
+        }
+        _input.Press(Screen(speed.Position));
+        _input.Drag(OnDial(180), OnDial(210), steps: 6);
+        _input.Release(OnDial(210));
+        _w.World.Step(12);
+
+        Assert.True(Lines().Contains("FormationWin: 0 3 3 3 6 2 8 4"), string.Join("\n", Lines().Where(l => l.Contains("Formation", StringComparison.Ordinal))) + string.Join("\n", _w.Log.Texts(LogKind.Warning)) + string.Join("\n", _w.Log.Errors));
+        Assert.Equal(4 / 12f, fill.Fill, 4);
+        Assert.Equal("0 3 3 3 6 2 8 4", Text(win, "Values"));
+        Assert.Empty(_w.Log.Errors);
+    }
+
     private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.Owner.Get<TextLabel>()!.Text;
 }

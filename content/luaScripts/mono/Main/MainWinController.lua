@@ -6,7 +6,7 @@ local UIManager = UI.Controller.UIManager
 MainWinController = {
     -- Until there is a login, the figures shown are the sample player's.
     figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
-    buttons = { "Build", "Shop", "Friend", "Mail", "Task" },
+    buttons = { "Build", "Shop", "Friend", "Mail", "Task", "Formation" },
     coins = 5,
     coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
@@ -20,6 +20,7 @@ end
 
 function MainWinController.OnButton(go, iParam, sParam)
     print("MainWin: " .. sParam .. " button")
+    if sParam == "Formation" then UIManager.CreateLuaWin("FormationWin", false, nil) end
 end
 
 function MainWinController.OnShown(go)
