@@ -13,6 +13,8 @@ public sealed class RadarAnim : Behaviour
 {
     public delegate void VoidDelegate(SceneObject go);
 
+    [DoNotToLua] public const string SweepShader = "UI/RadarSweep";
+
     public VoidDelegate? OnCompletion;
     [DoNotToLua] public Material? myMat;
     [DoNotToLua] public Shader? shader;
@@ -36,7 +38,13 @@ public sealed class RadarAnim : Behaviour
 
     protected override void OnWake()
     {
-        myMat = Owner.Get<Graphic>()?.Material;
+        // An image without a material of its own gets one of the sweep shader, so that the shared default UI
+        // material is never written.
+        if (Owner.Get<Graphic>() is { } image)
+        {
+            image.Material ??= new Material(Shaders.Find(SweepShader)!);
+            myMat = image.Material;
+        }
         Reset();
     }
 

@@ -201,4 +201,26 @@ public sealed class WindowGlueTests : IDisposable
         Assert.Equal("template", Label("").Text);
         Assert.True(_log.Has(LogKind.Warning, "key is empty"));
     }
+
+    [Fact]
+    public void Scripts_arm_the_delayed_call_and_roll_a_number_and_a_bad_number_fails_into_the_script()
+    {
+        var go = new SceneObject("Gold", typeof(RectTransform));
+        using var lua = new sluaAux.LuaState();
+        foreach (var t in sluaAux.LuaExports.All()) lua.Register(t);
+        lua["go"] = go;
+
+        var (ok, _) = lua.DoString("ActiveDoDelay.Get(go):setData(0.1, function(g, i, s) got = s .. i end, 2, 'x')");
+        Assert.True(ok, string.Join("\n", _log.Errors));
+        (ok, _) = lua.DoString("ChangeNumber.Get(go):StartChange('0', '10', 3)");
+        Assert.True(ok, string.Join("\n", _log.Errors));
+        _world.Step(12);
+        Assert.Equal("x2", lua["got"]);
+        Assert.Equal("10", go.Get<TextLabel>()!.Text);
+
+        (ok, _) = lua.DoString("ChangeNumber.Get(go):StartChange('abc', '1', 1)");
+        Assert.False(ok);
+        _world.Step(3);
+        Assert.Equal("10", go.Get<TextLabel>()!.Text);
+    }
 }
