@@ -26,6 +26,7 @@ function LoginController.OnStartLogin(go)
     LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
+    UtilTools.ShowLoading()
     UtilTools.ConnectSocket(server.host, server.port)
 end
 
@@ -55,6 +56,7 @@ end
 
 function LoginController.OnSocketConnectOK(go)
     print("LoginController:SocketConnectOK")
+    UtilTools.HideLoading()
     UtilTools.HeartBeastSwitch(true)
     LoginController.seq = LoginController.seq + 1
     sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, '{"account":"guest"}')
@@ -62,6 +64,7 @@ end
 
 function LoginController.OnSocketConnectFailed(go)
     print("LoginController:SocketConnectFailed")
+    UtilTools.HideLoading()
 end
 
 function LoginController.OnAutoReLogin(go)

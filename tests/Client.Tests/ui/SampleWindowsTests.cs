@@ -212,6 +212,9 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(radar.endAngle < sweep);
         Assert.NotEqual(starAt, star.LocalPosition);
         Assert.NotNull(hud.Transform.Find("Backdrop")!.Owner.Get<UIAdjustor>());
+        Assert.Equal("我的小镇", Text(hud, "Title"));   // the scripts' LuaText entry
+        Assert.StartsWith("00:01:", Text(hud, "Cooldown/Text"), StringComparison.Ordinal);
+        Assert.InRange(hud.Transform.Find("Cooldown/Fill")!.Owner.Get<Image>()!.Fill, 0.8f, 1f);
 
         Click(hud.Transform.Find("Buttons/FormationButton")!.Owner);
         _w.RunUntil(() => Win("FormationWin") is not null, limit: 100);

@@ -8,11 +8,23 @@ MainWinController = {
     figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
     buttons = { "Build", "Shop", "Friend", "Mail", "Task", "Formation" },
     coins = 5,
+    cooldown = 90,
     coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
     coinFlight = 900,
     coinGap = 150,
 }
+
+-- A 90-second countdown on the server clock with its fill bar, ticking from 3 seconds left.
+function MainWinController.StartCooldown(hud)
+    local cd = hud.Transform:Find("Cooldown/Text").Owner:Get("CooldownUpdate")
+    cd.isServerTime = true
+    cd.cooldownSound = 3
+    cd.mSlider = hud.Transform:Find("Cooldown/Fill").Owner:Get("Image")
+    cd.OnComplete = function(go, i, s) print("MainWin: countdown over") end
+    cd:SetEndTime(UtilTools.GetServerTime() + MainWinController.cooldown, 0, "")
+    cd.MaxTime = MainWinController.cooldown
+end
 
 function MainWinController.Open()
     UIManager.CreateLuaWin("MainWin", false, nil)
