@@ -26,4 +26,5 @@ ___lua_win_table___ = {
     MainWin = { 0, "Prefabs/UI/MainWin.prefab", "Main", "false", "1" },
     ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
     BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
+    FormationWin = { 1, "Prefabs/UI/FormationWin.prefab", "Formation", "false", "0" },
 }

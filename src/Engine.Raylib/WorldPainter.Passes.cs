@@ -91,6 +91,14 @@ internal sealed partial class WorldPainter
             foreach (var p in material.Floats) SetFloat(program, p.Key, p.Value);
             foreach (var p in material.Vectors) SetVector(program, p.Key, p.Value);
             foreach (var p in material.Colors) SetVector(program, p.Key, p.Value);
+            // Further textures a composite reads beside its source, each in a sampler of its own name.
+            foreach (var p in material.Textures)
+            {
+                if (p.Key == Material.MainTextureProperty || p.Value is not { IsAlive: true } extra) continue;
+                if (extra is Engine.RenderTexture { IsGivenBack: true }) continue;
+                int loc = program.Location(p.Key);
+                if (loc >= 0) Rlgl.SetUniformSampler(loc, Source(extra, out _).Id);
+            }
         }
         if (program.Color >= 0) SetVector(program, program.Color, (Vector4)(material?.ColorOrWhite ?? Engine.Color.White));
         var whole = new Rectangle(0, 0, from.Width, upsideDown ? -from.Height : from.Height);

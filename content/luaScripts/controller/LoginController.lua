@@ -27,6 +27,7 @@ function LoginController.OnStartLogin(go)
     LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
+    UtilTools.ShowLoading()
     UtilTools.ConnectSocket(server.host, server.port)
 end
 
@@ -70,6 +71,7 @@ end
 
 function LoginController.OnSocketConnectOK(go)
     print("LoginController:SocketConnectOK")
+    UtilTools.HideLoading()
     UtilTools.HeartBeastSwitch(true)
     LoginController.seq = LoginController.seq + 1
     sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, '{"account":"guest"}')
@@ -77,6 +79,7 @@ end
 
 function LoginController.OnSocketConnectFailed(go)
     print("LoginController:SocketConnectFailed")
+    UtilTools.HideLoading()
 end
 
 function LoginController.OnAutoReLogin(go)

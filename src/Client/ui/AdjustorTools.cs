@@ -3,19 +3,24 @@ using Engine;
 
 /// <summary>
 /// Measures the screen against the 1136 × 640 design and publishes the adapted scene and UI sizes in class-wide
-/// fields, when it wakes and once more 2 seconds later. Only the measuring is here; the adjusters that read it come
-/// with their own work.
+/// fields, when it wakes and once more 2 seconds later. Until it wakes the aspects read 1 and the sizes 0.
 /// </summary>
 [TemplateComponent]
 public sealed class AdjustorTools : Behaviour
 {
+    public const int cameraRotation = 0;
     public const float manualWidth = 1136, manualHeight = 640;
     public const float minAspect_UI = 1.775f, minAspect_Scene = 1.775f;
 
+    // Read by the widget adjuster's portrait variant, which nothing sets.
+    public static float screenW, screenH;
+    public static RectTransform? rect;
+    public static int ScreenRotation;
+
     public static float maxAspect = 2, maxAspect_UI = 2;
     public static Vector2 screen;
-    public static float curWidth, curHeight, curAspect;
-    public static float curWidth_UI, curHeight_UI, curAspect_UI;
+    public static float curWidth, curHeight, curAspect = 1;
+    public static float curWidth_UI, curHeight_UI, curAspect_UI = 1;
     public static float initialAspect = 1, screenAspect = 1, canvasScale = 1;
     public static float specialWidth = 1280, specialHeight = 640;
 
@@ -25,7 +30,11 @@ public sealed class AdjustorTools : Behaviour
     {
         maxAspect = maxAspect_UI = 2;
         screen = Vector2.Zero;
-        curWidth = curHeight = curAspect = curWidth_UI = curHeight_UI = curAspect_UI = 0;
+        curWidth = curHeight = curWidth_UI = curHeight_UI = 0;
+        curAspect = curAspect_UI = 1;
+        screenW = screenH = 0;
+        rect = null;
+        ScreenRotation = 0;
         initialAspect = screenAspect = canvasScale = 1;
         specialWidth = 1280;
         specialHeight = 640;

@@ -1,34 +1,33 @@
 using Engine;
 
-/// <summary>Switches its object off once the hide time has passed on frame time.</summary>
-[CustomLuaClass]
+/// <summary>
+/// Switches its object off once an armed time has passed on frame time. Nothing is armed at start; the timer
+/// stands still while the object is off, and arming it again restarts it.
+/// </summary>
 [TemplateComponent]
 public sealed class AutoHideObj : Behaviour
 {
+    public float curTime;
+    public float targetTime;
     public float hideTime = 1;
-    private float _left;
-    private bool _running;
+    public bool bUpdate;
 
-    public void SetHideTime(float time)
+    public void SetHideTime(float t)
     {
-        hideTime = time;
-        Replay();
+        targetTime = t;
+        curTime = 0;
+        bUpdate = true;
     }
 
-    /// <summary>Switches the object on and starts the timer again.</summary>
-    public void Replay()
-    {
-        _left = hideTime;
-        _running = true;
-        Owner.SetActive(true);
-    }
+    /// <summary>Arms the hide with the template's time.</summary>
+    public void Replay() => SetHideTime(hideTime);
 
     protected override void OnFrame()
     {
-        if (!_running) return;
-        _left -= Time.FrameTime;
-        if (_left > 0) return;
-        _running = false;
+        if (!bUpdate) return;
+        curTime += Time.FrameTime;
+        if (curTime < targetTime) return;
+        bUpdate = false;
         Owner.SetActive(false);
     }
 }

@@ -303,6 +303,15 @@ public class Transform : Component
         else LocalRotation = Quaternion.Concatenate(q, LocalRotation);
     }
 
+    /// <summary>Turns the object by degrees about a world axis through a world point: it moves on the circle and turns with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * EngineMathConstants.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = Quaternion.Normalize(Quaternion.Concatenate(Rotation, q));
+    }
+
     public void Translate(Vector3 offset, bool world = false) =>
         Position += world ? offset : DirectionToWorld(offset);
 

@@ -233,7 +233,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     public void The_HUD_buttons_press_with_both_feedbacks_say_their_window_and_two_of_them_open_the_bag_and_the_share_window()
     {
         var hud = StartToTheHud();
-        string[] names = ["Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share"];
+        string[] names = ["Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share", "Formation"];
         Assert.All(names, n => Assert.Equal(ButtonEventListener.ButtonTransition.Both,
             hud.Transform.Find("Buttons/" + n + "Button")!.Owner.Get<ButtonEventListener>()!.actionType));
         Assert.Contains("click in LoginWin", Lines());
@@ -262,6 +262,53 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(UIManager.IsWinShow("ShareWin"));
         // Quick clicks are no held presses.
         Assert.Single(Lines(), l => l == "MainWin:HeldPress");
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_HUD_sweeps_its_radar_turns_its_star_and_opens_the_formation_dial_whose_drag_grows_a_fill()
+    {
+        var hud = StartToTheHud();
+        var radar = hud.Transform.Find("Radar")!.Owner.Get<RadarAnim>()!;
+        var star = hud.Transform.Find("Radar/Star")!;
+        var starAt = star.LocalPosition;
+        float sweep = radar.endAngle;
+        _w.World.Step(10);
+        Assert.True(radar.endAngle < sweep);
+        Assert.NotEqual(starAt, star.LocalPosition);
+        Assert.NotNull(hud.Transform.Find("Backdrop")!.Owner.Get<UIAdjustor>());
+        Assert.Equal("我的小镇", Text(hud, "Title"));   // the scripts' LuaText entry
+        Assert.StartsWith("00:01:", Text(hud, "Cooldown/Text"), StringComparison.Ordinal);
+        Assert.InRange(hud.Transform.Find("Cooldown/Fill")!.Owner.Get<Image>()!.Fill, 0.8f, 1f);
+
+        Click(hud.Transform.Find("Buttons/FormationButton")!.Owner);
+        _w.RunUntil(() => Win("FormationWin") is not null, limit: 100);
+        var win = Win("FormationWin")!;
+        _w.World.Step();
+        var dial = win.Transform.Find("Dial")!;
+        var speed = win.Transform.Find("Dial/Root3/Pointer")!;
+        var fill = win.Transform.Find("Dial/Root3/Fill")!.Owner.Get<Image>()!;
+        Assert.Equal(0.25f, fill.Fill, 4);
+
+        var camera = win.GetInParents<Canvas>()!.RootCanvas.WorldCamera;
+        Vector2 Screen(Vector3 world)
+        {
+            var p = camera is null ? world : camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+        Vector2 OnDial(float degrees)
+        {
+            float r = degrees * MathF.PI / 180;
+            return Screen(dial.ToWorld(new Vector3(150 * MathF.Cos(r), 150 * MathF.Sin(r), 0)));
+        }
+        _input.Press(Screen(speed.Position));
+        _input.Drag(OnDial(180), OnDial(210), steps: 6);
+        _input.Release(OnDial(210));
+        _w.World.Step(12);
+
+        Assert.True(Lines().Contains("FormationWin: 0 3 3 3 6 2 8 4"), string.Join("\n", Lines().Where(l => l.Contains("Formation", StringComparison.Ordinal))) + string.Join("\n", _w.Log.Texts(LogKind.Warning)) + string.Join("\n", _w.Log.Errors));
+        Assert.Equal(4 / 12f, fill.Fill, 4);
+        Assert.Equal("0 3 3 3 6 2 8 4", Text(win, "Values"));
         Assert.Empty(_w.Log.Errors);
     }
 

@@ -114,4 +114,19 @@ public class TransformTests
         Assert.IsType<Tall>(SceneObject.Instantiate(o).Transform);
         Assert.Throws<ArgumentException>(() => o.Add<Tall>());
     }
+
+    [Fact]
+    public void RotateAroundMovesOnTheCircleAndTurnsWithIt()
+    {
+        using var world = new TestWorld();
+        var o = new SceneObject("Moon");
+        o.Transform.Position = new Vector3(12, 2, 5);
+
+        o.Transform.RotateAround(new Vector3(2, 2, 5), Vector3.UnitZ, 90);
+
+        Near(new Vector3(2, 12, 5), o.Transform.Position);
+        Near(new Vector3(0, 1, 0), o.Transform.Right);
+        o.Transform.RotateAround(new Vector3(2, 2, 5), Vector3.Zero, 90);   // no axis, no turn
+        Near(new Vector3(2, 12, 5), o.Transform.Position);
+    }
 }

@@ -6,15 +6,27 @@ local UIManager = UI.Controller.UIManager
 MainWinController = {
     -- Until there is a login, the figures shown are the sample player's.
     figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
-    buttons = { "Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share" },
+    buttons = { "Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share", "Formation" },
     -- The button that also answers a held press.
     heldButton = "Task",
     coins = 5,
+    cooldown = 90,
     coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
     coinFlight = 900,
     coinGap = 150,
 }
+
+-- A 90-second countdown on the server clock with its fill bar, ticking from 3 seconds left.
+function MainWinController.StartCooldown(hud)
+    local cd = hud.Transform:Find("Cooldown/Text").Owner:Get("CooldownUpdate")
+    cd.isServerTime = true
+    cd.cooldownSound = 3
+    cd.mSlider = hud.Transform:Find("Cooldown/Fill").Owner:Get("Image")
+    cd.OnComplete = function(go, i, s) print("MainWin: countdown over") end
+    cd:SetEndTime(UtilTools.GetServerTime() + MainWinController.cooldown, 0, "")
+    cd.MaxTime = MainWinController.cooldown
+end
 
 function MainWinController.Open()
     UIManager.CreateLuaWin("MainWin", false, nil)
@@ -24,6 +36,7 @@ end
 MainWinController.opens = {
     Bag = function() BagWinController.Open() end,
     Share = function() UIManager.CreateLuaWin("ShareWin", false, nil) end,
+    Formation = function() UIManager.CreateLuaWin("FormationWin", false, nil) end,
 }
 
 function MainWinController.OnButton(go, iParam, sParam)

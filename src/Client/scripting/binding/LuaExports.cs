@@ -42,6 +42,9 @@ public static class LuaExports
         // The skeletal armatures the scripts hand to the facade, and the animations they hear of.
         typeof(ArmatureComponent),
         typeof(ArmatureAnimationState),
+        // The value curve the scripts build on their curve component, and its wrap modes.
+        typeof(KeyCurve),
+        typeof(CurveWrap),
     ];
     private static List<Type>? _marked;
 
