@@ -28,6 +28,14 @@ public static partial class ObjectCInterface
         catch (Exception e) { EngineLog.Exception(e); return ""; }
     }
 
+    /// <summary>Opens the URL (the store page) on iOS; does nothing elsewhere.</summary>
+    public static void iosbridge_openURL(string url)
+    {
+        if (App.Platform != DevicePlatform.IPhone) return;
+        try { NativeBridges.Native.Call("iosbridge_openURL", url); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
     /// <summary>Tells the store the transaction is done with; nothing off iOS.</summary>
     public static void iosbridge_finishPayment(string identifier, string orderID, string transactionId)
     {
@@ -35,4 +43,10 @@ public static partial class ObjectCInterface
         try { NativeBridges.Native.Call("iosbridge_finishPayment", identifier, orderID, transactionId); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
+}
+
+/// <summary>The common SDK interface; the base bodies answer as a missing native side does.</summary>
+public abstract partial class ISDKCommonInterfce
+{
+    public virtual void Exit() { }
 }
