@@ -4,7 +4,7 @@ namespace Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null,
-    string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null, bool SampleUpdate = false)
+    bool SampleUpdate = false, string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null)
 {
     public const string Usage =
         "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL] [--sample-update]\n" +
@@ -115,6 +115,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, wxAccount, netType, channelId, gallery, sampleUpdate);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate, wxAccount, netType, channelId, gallery);
     }
 }

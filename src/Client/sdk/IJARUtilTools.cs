@@ -11,7 +11,7 @@ public partial interface IJARUtilTools
     /// <summary>The phone's free memory in kilobytes.</summary>
     long getAvailableMemoryKB();
 
-    /// <summary>0 without a network, 1 Wi-Fi, any other value a mobile network.</summary>
+    /// <summary>0 no network, 1 Wi-Fi, any other value a mobile network.</summary>
     int GetNetType() => 0;
 
     /// <summary>The Android API level.</summary>

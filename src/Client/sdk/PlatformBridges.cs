@@ -44,9 +44,3 @@ public static partial class ObjectCInterface
         catch (Exception e) { EngineLog.Exception(e); }
     }
 }
-
-/// <summary>The common SDK interface; the base bodies answer as a missing native side does.</summary>
-public abstract partial class ISDKCommonInterfce
-{
-    public virtual void Exit() { }
-}
