@@ -16,7 +16,7 @@ internal sealed class RecordingBridge : IJARUtilTools
     public readonly List<string> Calls = new();
     public int AndroidVersion = 30;
     public bool InstallStarts = true;
-    public int NetType = 1;
+    public int NetType;
     public int GetNetType() => NetType;
     public int loadSound(string soundName) => 0;
     public long getAvailableMemoryKB() => 0;
