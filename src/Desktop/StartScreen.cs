@@ -72,9 +72,12 @@ internal sealed class StartScreen : Behaviour
         return false;
     }
 
+    // The consent window is a canvas, which the GUI would draw over; the screen comes back once it closes.
+    private static bool ConsentShows() => SceneObject.Find("ApplicationProtocol/Container") is not null;
+
     protected override void OnImmediateGui(ImmediateGui gui)
     {
-        if (_aside) return;
+        if (_aside || ConsentShows()) return;
         float middle = Screen.Height / 2f;
         gui.Label(new Rect(0, middle - 90, Screen.Width, 80), "TownClient", _title);
         gui.Label(new Rect(0, middle, Screen.Width, 60), "城镇建设", _chinese);

@@ -265,6 +265,28 @@ public class DesktopProgramTests
         Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
     }
 
+    [WindowFact]
+    public void WindowRunOfTheStoreChannelOnAFreshFolderShowsTheConsentWindowInPlaceOfTheStartUp()
+    {
+        Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
+        using var temp = new TempFolder();
+        string shot = temp.File("consent.png");
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "20", "--screenshot", shot,
+            "--channel-id", "300006");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Information]  应用宝渠道 ", run.Output);
+        Assert.DoesNotContain("ApplicationMgr Awake", run.Output);
+        var picture = Picture.Read(shot);
+        // The window's dark brown panel, the white lines of its Chinese text on it, and the orange agree button.
+        Assert.True(Near(picture[200, 520], 0x29, 0x21, 0x1a), picture[200, 520].ToString("x8"));
+        int text = Count(picture, new Rect(228, 180, 680, 75), c => Near(c, 255, 255, 255));
+        Assert.True(text > 400, $"text strokes: {text}");
+        Assert.True(Near(picture[650, 500], 0xf2, 0x9e, 0x33), picture[650, 500].ToString("x8"));
+        // The start screen's title waits behind the window.
+        Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
+    }
+
     private static bool Near(uint c, int r, int g, int b) =>
         Math.Abs((int)(c >> 24) - r) < 24 && Math.Abs((int)(c >> 16 & 0xff) - g) < 24 && Math.Abs((int)(c >> 8 & 0xff) - b) < 24;
 

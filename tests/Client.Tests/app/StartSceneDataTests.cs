@@ -49,6 +49,9 @@ public sealed class StartSceneDataTests : IDisposable
         LoadedScene? loaded = Scenes.Load(SceneName.s_StartupScene, additive: false);
         Assert.NotNull(loaded);
         Assert.Empty(loaded.Problems);
+        // Without the consent channel the first frame switches the rest of the scene on.
+        Assert.Null(SceneObject.Find("Scene"));
+        _world.Step();
 
         var scene = SceneObject.Find("Scene")!.Get<StartUpScene>();
         Assert.NotNull(scene);
@@ -107,6 +110,7 @@ public sealed class StartSceneDataTests : IDisposable
     {
         LoadingTipCanvas.Clear();
         Assert.NotNull(Scenes.Load(SceneName.s_StartupScene, additive: false));
+        _world.Step();
         var scene = SceneObject.Find("Scene")!.Get<StartUpScene>()!;
         var tips = SceneObject.Find(LoadingTipCanvas.ObjectPath)!.Get<LoadingTipCanvas>()!;
         bool Drawn(string text) => tips.TipLabel!.IsEnabledAndActive && tips.TipLabel.Text == text
