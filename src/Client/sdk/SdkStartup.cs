@@ -21,22 +21,13 @@ public interface ISdkStartup
     /// <summary>Adds the ad facade to the UI root; returns it.</summary>
     Component? AddAdManager(SceneObject uiRoot);
 
-    /// <summary>Adds the store build's callback component when missing; true when it was added.</summary>
-    bool AddObjectCCallback(SceneObject singleton);
-
-    /// <summary>Adds the store purchase component when missing; true when it was added.</summary>
-    bool AddIOSPurchase(SceneObject singleton);
-
-    /// <summary>The iOS bridge's address-family lookup; empty on Android.</summary>
-    string GetIpv6(string host, string port);
-
     /// <summary>Creates the plugin's audio manager, once.</summary>
     void InitAudioManager();
 }
 
 /// <summary>
 /// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// ads, iOS components, the address family and the audio manager are still the local stand-in's.
+/// ads and the audio manager are still the local stand-in's.
 /// </summary>
 public static class SdkStartup
 {
@@ -53,9 +44,6 @@ public static class SdkStartup
         public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
         public bool bAppStore => SDKManager.bAppStore;
         public Component? AddAdManager(SceneObject uiRoot) => null;
-        public bool AddObjectCCallback(SceneObject singleton) => false;
-        public bool AddIOSPurchase(SceneObject singleton) => false;
-        public string GetIpv6(string host, string port) => "";
         public void InitAudioManager() { }
     }
 }

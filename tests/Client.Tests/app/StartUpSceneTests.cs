@@ -357,6 +357,22 @@ public sealed class StartUpSceneTests : IDisposable
         StartUpScene.SceneCameraCullMaskSwitch(true);
         Assert.Equal(0x30, camera.CullingMask);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_store_build_adds_its_two_ios_components_to_Singleton_once(bool appStore)
+    {
+        _fakes.bAppStore = appStore;
+        var singleton = new SceneObject("Singleton");
+        singleton.Add<sdk.IOSPurchase>();
+        StartUpFakes.MakeScene(out _);
+
+        Assert.Equal(appStore, singleton.Get<sdk.ObjectCCallback>() is not null);
+        Assert.Single(singleton.GetAllInChildren<sdk.IOSPurchase>(true));
+        Assert.Equal(appStore, _log.Has(LogKind.Information, "--Add ObjectCCallback--"));
+        Assert.False(_log.Has(LogKind.Information, "--Add IOSPurchase--"));
+    }
 }
 
 /// <summary>The SDK interface whose exit the back key reaches.</summary>
