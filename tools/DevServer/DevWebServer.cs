@@ -42,6 +42,9 @@ public sealed class DevWebServer : IAsyncDisposable
     /// <summary>Request counts of the share link paths.</summary>
     public ShareRoutes Shares { get; private init; } = new();
 
+    /// <summary>The store stand-in: products, transactions and fault modes.</summary>
+    public StoreRoutes Store { get; private init; } = new();
+
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>
@@ -70,6 +73,8 @@ public sealed class DevWebServer : IAsyncDisposable
         transfers.Map(app);
         var shares = new ShareRoutes();
         shares.Map(app);
+        var store = new StoreRoutes();
+        store.Map(app);
         try { await app.StartAsync().ConfigureAwait(false); }
         catch
         {
@@ -81,7 +86,7 @@ public sealed class DevWebServer : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The web server reports no address.");
         int chosen = new Uri(address).Port;
-        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares };
+        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares, Store = store };
     }
 
     public async ValueTask DisposeAsync()
