@@ -31,13 +31,29 @@ public static class Program
         LocalServers? servers = options.NoLocalServers ? null : LocalServers.Start(Console.Error);
         // The URL table and the scripts come from here; the manager refuses any base that is neither https nor local.
         sdk.SDKManager.UpdateServerBase = options.UpdateBase ?? servers?.Update?.BaseUrl ?? sdk.SDKManager.DefaultUpdateServerBase;
-        try { return RunPlayer(options); }
+        try { return RunPlayer(options, servers); }
         finally { servers?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
-    private static int RunPlayer(DesktopOptions options)
+    /// <summary>The host activity's answers point at the local servers that did start.</summary>
+    internal static Platform.DesktopPlatformSettings PlatformSettings(DesktopOptions options, LocalServers? servers) => new()
     {
-        var config = new EngineConfig { TargetFrameRate = options.Headless ? -1 : DesktopFrameRate };
+        WxAccount = options.WxAccount,
+        GameServer = servers?.Game is { } game ? ("127.0.0.1", game.Port) : null,
+        WebServer = servers?.Web is { } web && Uri.TryCreate(web.BaseUrl, UriKind.Absolute, out var uri) ? (uri.Host, uri.Port) : null,
+        AppVersion = ClientDefine.LOCAL_PROGRAM_VERSION,
+        NetType = options.NetType,
+        ChannelId = options.ChannelId,
+        GalleryFolder = options.Gallery ?? Platform.DesktopPlatformSettings.DefaultGallery,
+    };
+
+    private static int RunPlayer(DesktopOptions options, LocalServers? servers)
+    {
+        var config = new EngineConfig
+        {
+            TargetFrameRate = options.Headless ? -1 : DesktopFrameRate,
+            Java = new Platform.DesktopJavaBridge(PlatformSettings(options, servers)),
+        };
         IBackend backend;
         Action<string> capture;
         Func<string?> captureError;
@@ -70,6 +86,8 @@ public static class Program
         try
         {
             App.TargetFrameRate = config.TargetFrameRate;
+            // The album the photo picker takes its pictures from.
+            Directory.CreateDirectory(Platform.DesktopPhotos.AlbumFolder);
             OpenStartScene();
             RunFrames(player, backend, options, capture, stop.Token);
         }

@@ -131,6 +131,15 @@ public sealed class RaylibBackend : IBackend
         _painter!.Paint(frame.GuiCalls);
     }
 
+    public string? GetClipboardText() => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : null;
+
+    public bool SetClipboardText(string text)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
     public byte[]? ReadScreen(out int width, out int height)
     {
         CheckOpen();

@@ -37,6 +37,12 @@ public interface IBackend : IDisposable
         return null;
     }
 
+    /// <summary>The window's clipboard text; null where the backend has no clipboard (the engine keeps a plain text).</summary>
+    string? GetClipboardText() => null;
+
+    /// <summary>Puts the text on the window's clipboard; false where the backend has none.</summary>
+    bool SetClipboardText(string text) => false;
+
     /// <summary>Draws one camera's list into the render texture at once (a camera rendered on demand).</summary>
     void RenderInto(CameraFrame frame, RenderTexture target) { }
 

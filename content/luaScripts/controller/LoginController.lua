@@ -23,10 +23,26 @@ LoginController = {
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
+    LoginController.AskStorage()
     LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
     UtilTools.ConnectSocket(server.host, server.port)
+end
+
+-- The storage permission; the activity answers with one of the two events below on a later frame.
+function LoginController.AskStorage()
+    local sdkInterface = sdk.SDKManager.getInstance().CommonSDKInterface
+    if sdkInterface == nil then return end
+    sdkInterface:requestPermission("android.permission.WRITE_EXTERNAL_STORAGE", "The town keeps its pictures on the card.")
+end
+
+function LoginController.OnPermissionGranted(go)
+    print("LoginController:OnRequestPermissiontSucess")
+end
+
+function LoginController.OnPermissionRefused(go)
+    print("LoginController:OnRequestPermissiontFail")
 end
 
 -- The base map must be loaded before the map data reads it; the package stays held for later loads.
@@ -152,5 +168,7 @@ UIManager.RegisterLuaFuncCall("LoadingWin:OnCreatedComplete", LoginController.On
 
 UIManager.RegisterLuaFuncCall("LoginController:StartLogin", LoginController.OnStartLogin)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectOK", LoginController.OnSocketConnectOK)
+UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontSucess", LoginController.OnPermissionGranted)
+UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontFail", LoginController.OnPermissionRefused)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectFailed", LoginController.OnSocketConnectFailed)
 UIManager.RegisterLuaFuncCall("LoginController:AutoReLogin", LoginController.OnAutoReLogin)

@@ -217,7 +217,7 @@ public sealed class ApplicationMgr : Behaviour
         // Engine settings.
         UtilTools.SetFPS(FPSLevel.Normal);
         App.NeverSleep = true;
-        Guard(static () => SdkStartup.Current.InitAudioManager());
+        Guard(static () => UtilTools.GetJARUtilTools()?.initAudioManager());
         App.QualityLevel = 1;
         // Game services.
         Guard(static () => StartupData.Current.InitGameData());

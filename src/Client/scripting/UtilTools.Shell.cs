@@ -20,7 +20,7 @@ public static partial class UtilTools
     }
 
     /// <summary>0 without a network (or without the device's plugin); 1 is Wi-Fi, anything else a mobile network.</summary>
-    public static int GetCurrentNetworkType() => sdk.SdkServices.Device.GetCurrentNetworkType();
+    public static int GetCurrentNetworkType() => GetJARUtilTools()?.GetNetType() ?? 0;
 
     /// <summary>Asks the scripts to log in again.</summary>
     public static void AutoReLogin() => ScriptEvents.Host.CallLuaFuncCall("LoginController:AutoReLogin", null);

@@ -12,16 +12,23 @@ public partial interface IJARUtilTools
     long getAvailableMemoryKB();
 }
 
-/// <summary>
-/// The Android bridge component; null in the editor, on the iPhone and on the desktop, as the engine's absent
-/// Java bridge answers. The plugin's component installs itself here when it exists.
-/// </summary>
+/// <summary>Where the asset front reaches the Android plugin bridge.</summary>
 public static class JARUtilBridge
 {
-    public static IJARUtilTools? Current { get; set; }
+    /// <summary>
+    /// The start scene's bridge component while its plugin is there; a stand-in set here (tests) takes its place,
+    /// and the component then hands the calls the stand-in knows to it.
+    /// </summary>
+    public static IJARUtilTools? Current
+    {
+        get => Override ?? (UtilTools.GetJARUtilTools() is { HasPlugin: true } bridge ? bridge : null);
+        set => Override = value;
+    }
+
+    internal static IJARUtilTools? Override { get; private set; }
 
     static JARUtilBridge()
     {
-        EnginePlayer.Ended += () => Current = null;
+        EnginePlayer.Ended += () => Override = null;
     }
 }

@@ -7,13 +7,6 @@ public interface ISdkSettings
     void Init(Zentrova_INIParser ini);
 }
 
-/// <summary>What the shell asks of the device's plugin bridge.</summary>
-public interface IDeviceNetwork
-{
-    /// <summary>0 when there is no network or no plugin; 1 Wi-Fi; any other value a mobile network.</summary>
-    int GetCurrentNetworkType();
-}
-
 /// <summary>What the script loader and the review test ask of the SDK manager and its server URL table.</summary>
 public interface IScriptDownload
 {
@@ -31,26 +24,16 @@ public interface IScriptDownload
 }
 
 /// <summary>
-/// Where the shell reaches the platform services. Settings and scripts reach the SDK manager; the device's
-/// stand-in answers as a device without the plugin does (network type 0). Setting null puts the default back.
+/// Where the shell reaches the platform services. Settings and scripts reach the SDK manager. Setting null puts the default back.
 /// </summary>
 public static class SdkServices
 {
     private static ISdkSettings _settings = SdkManagerState.Instance;
-    private static IDeviceNetwork _device = NoPlatform.Instance;
     private static IScriptDownload _scripts = SdkManagerState.Instance;
 
     public static ISdkSettings Settings { get => _settings; set => _settings = value ?? SdkManagerState.Instance; }
 
-    public static IDeviceNetwork Device { get => _device; set => _device = value ?? NoPlatform.Instance; }
-
     public static IScriptDownload Scripts { get => _scripts; set => _scripts = value ?? SdkManagerState.Instance; }
-
-    private sealed class NoPlatform : IDeviceNetwork
-    {
-        public static readonly NoPlatform Instance = new();
-        public int GetCurrentNetworkType() => 0;
-    }
 }
 
 /// <summary>The SDK manager's statics behind the narrow interfaces.</summary>

@@ -20,14 +20,11 @@ public interface ISdkStartup
 
     /// <summary>Adds the ad facade to the UI root; returns it.</summary>
     Component? AddAdManager(SceneObject uiRoot);
-
-    /// <summary>Creates the plugin's audio manager, once.</summary>
-    void InitAudioManager();
 }
 
 /// <summary>
 /// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// ads and the audio manager are still the local stand-in's.
+/// the ad facade is still the local stand-in's.
 /// </summary>
 public static class SdkStartup
 {
@@ -44,6 +41,5 @@ public static class SdkStartup
         public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
         public bool bAppStore => SDKManager.bAppStore;
         public Component? AddAdManager(SceneObject uiRoot) => null;
-        public void InitAudioManager() { }
     }
 }

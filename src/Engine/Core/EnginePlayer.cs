@@ -48,6 +48,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
             Scenes.Start(config.SceneSource);
             IsPlaying = true;
             backend.Start(config);
+            App.UseClipboardOf(backend);
             AudioSources.Use(config.Audio ?? backend.Audio);
         }
         catch
@@ -219,6 +220,7 @@ public sealed class EnginePlayer : IDisposable, IWindowEvents
         TimelinePlayers.Reset();
         AudioSources.Reset();
         EngineMessages.Clear();
+        App.UseClipboardOf(null);
         MainThread.Reset();
         Time.Reset();
         DeviceTime.Use(null);

@@ -51,6 +51,26 @@ public static class App
         _ => 7,
     };
 
+    private static IBackend? _clipboardBackend;
+    private static string _plainClipboard = "";
+
+    /// <summary>The clipboard's text: the window's where there is one, else a plain text kept for the run.</summary>
+    public static string Clipboard
+    {
+        get => _clipboardBackend?.GetClipboardText() ?? _plainClipboard;
+        set
+        {
+            value ??= "";
+            if (_clipboardBackend?.SetClipboardText(value) != true) _plainClipboard = value;
+        }
+    }
+
+    internal static void UseClipboardOf(IBackend? backend)
+    {
+        _clipboardBackend = backend;
+        _plainClipboard = "";
+    }
+
     internal static void Start(EngineConfig config)
     {
         Platform = config.EmulatedPlatform;

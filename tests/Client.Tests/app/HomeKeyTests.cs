@@ -10,7 +10,7 @@ namespace Client.Tests.App;
 public sealed class HomeKeyTests : IDisposable
 {
     /// <summary>Records every call of the shell into the scripts and the network, in one ledger.</summary>
-    private sealed class Ledger : IScriptEvents, IGameServerClient, IHeartBeat, IDeviceNetwork
+    private sealed class Ledger : IScriptEvents, IGameServerClient, IHeartBeat
     {
         public readonly List<string> Events = new();
         public readonly List<string> Network = new();
@@ -34,7 +34,6 @@ public sealed class HomeKeyTests : IDisposable
         public bool IsConnected => Connected;
         public void Stop() => Network.Add("heartbeat stop");
         public void ReStart(bool bCheckFirst) => Network.Add("heartbeat restart " + bCheckFirst);
-        public int GetCurrentNetworkType() => NetworkType;
     }
 
     private sealed class StartScene : BaseScene, IVersionCheckState
@@ -43,8 +42,9 @@ public sealed class HomeKeyTests : IDisposable
         public bool VersionCheckIsShow => Shown;
     }
 
-    private readonly TestWorld _world = new();
     private readonly Ledger _ledger = new();
+    private readonly FakeJavaBridge _java = new();
+    private readonly TestWorld _world;
     private readonly SceneObject _owner;
     private readonly LogCapture _log = new();
 
@@ -53,9 +53,12 @@ public sealed class HomeKeyTests : IDisposable
         ScriptEvents.Host = _ledger;
         NetworkServices.Client = _ledger;
         NetworkServices.HeartBeat = _ledger;
-        SdkServices.Device = _ledger;
+        // The network type comes from the plugin through the bridge component.
+        _java.Answer(JARUtilTools.SystemUtilsClass, "GetNetType", _ => _ledger.NetworkType);
+        _world = new TestWorld(c => c.Java = _java);
         UtilTools.bLoginOtherDev = false;
         _ = new SceneObject("Singleton");
+        _ = new SceneObject("UIRoot", typeof(JARUtilTools));
         _owner = new SceneObject("ApplicationMgr", typeof(HomeKey));
     }
 
@@ -64,7 +67,6 @@ public sealed class HomeKeyTests : IDisposable
         ScriptEvents.Host = null!;
         NetworkServices.Client = null!;
         NetworkServices.HeartBeat = null!;
-        SdkServices.Device = null!;
         UtilTools.bLoginOtherDev = false;
         _log.Dispose();
         _world.Dispose();

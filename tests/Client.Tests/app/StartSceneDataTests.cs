@@ -59,7 +59,7 @@ public sealed class StartSceneDataTests : IDisposable
         // The constants wake before the start scene, so its managers see the settings.
         Assert.True(ClientDefine.bInited);
         Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
-        Assert.Same(SceneObject.Find("UIRoot"), UtilTools.GetJARUtilTools()?.Owner);
+        Assert.Same(SceneObject.Find("ApplicationProtocol"), UtilTools.GetJARUtilTools()?.Owner);
         Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
         Assert.Equal(GridShape.Isometric, SceneObject.Find("Scene/World/Lands")!.Get<Grid>()!.Shape);
         for (int i = 0; i <= 6; i++)

@@ -130,7 +130,6 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void initCommonSDK() => Calls.Add("initCommonSDK");
     public bool bAppStore { get; set; }
     public Component? AddAdManager(SceneObject uiRoot) { Calls.Add("AddAdManager " + uiRoot.Name); return null; }
-    public void InitAudioManager() => Calls.Add("initAudioManager");
 
     // presentation
     public void CreateSpriteAtlasTools() => Calls.Add("SpriteAtlasTools");

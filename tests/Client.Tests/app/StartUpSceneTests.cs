@@ -91,7 +91,7 @@ public sealed class StartUpSceneTests : IDisposable
 
         string[] order = ["initToolSDK", "initCommonSDK", "CheckToClearFriendMap", "InstallHooks", "initPathData", "initManifest 1.0.1", "InitGameText",
             "InitConfigData limit 2", "loadMaterial " + ApplicationMgr.DefaultMatPath, "loadMaterial " + ApplicationMgr.DefaultMatLightPath,
-            "initAudioManager", "InitGameData", "EffectManager", "ClientNetwork.Init", "lua initialize",
+            "InitGameData", "EffectManager", "ClientNetwork.Init", "lua initialize",
             "event main:GameInitOK", "event GameNoticeWin:NoticeOpen", "PreLoadCommonResources", "CreateLuaWin WaitingWin",
             "event LoginController:StartLogin", "LoadCacheGroup unusefull"];
         Assert.Equal(order, _fakes.Calls.Where(order.Contains));
