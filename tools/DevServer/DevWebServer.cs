@@ -45,6 +45,13 @@ public sealed class DevWebServer : IAsyncDisposable
     /// <summary>The store stand-in: products, transactions and fault modes.</summary>
     public StoreRoutes Store { get; private init; } = new();
 
+    /// <summary>The store's payments are pushed to the paying player's connection on this game server.</summary>
+    public void ReportPaymentsTo(GameServer.DevGameServer game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        Store.NotifyPlayer = (player, body) => game.PushToPlayerAsync(player, GameServer.GameFrame.Json(StoreRoutes.PayResultMessage, 0, body));
+    }
+
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>

@@ -107,8 +107,7 @@ if (gamePort is not null)
         return 1;
     }
     gameServer.LogLine = Console.WriteLine;
-    var players = gameServer;
-    web.Store.NotifyPlayer = (player, body) => players.PushToPlayerAsync(player, GameFrame.Json(StoreRoutes.PayResultMessage, 0, body));
+    web.ReportPaymentsTo(gameServer);
     Console.WriteLine("game server: " + gameServer.Address);
 }
 try

@@ -166,7 +166,10 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
                 return s.AppVersion;
             case "GetSDKVersion":
                 return 33;
-            case "requestPay" or "InitWeChat" or "InitShangHu" or "SendCheckRequest" or "SetPostUrl" or "SetSafeSwitch"
+            case "requestPay":
+                Pay(Text(args, 0), Text(args, 1));
+                return null;
+            case "InitWeChat" or "InitShangHu" or "SendCheckRequest" or "SetPostUrl" or "SetSafeSwitch"
                 or "openAuthScheme" or "CallJavaFunc":
                 EngineLog.Information("desktop activity: " + method + " (nothing to do here)");
                 return null;
@@ -174,6 +177,35 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
                 throw new MissingMethodException("Activity", method);
         }
     }
+
+    /// <summary>
+    /// Hands the payment to the local store, which tells the game server; the outcome reaches the scripts from there,
+    /// not through the SDK's listener.
+    /// </summary>
+    private void Pay(string orderInfo, string extrasParams)
+    {
+        if (bridge.Settings.WebServer is not { } web)
+        {
+            EngineLog.Warning("desktop activity: requestPay without a local store");
+            return;
+        }
+        string url = $"http://{web.Host}:{web.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/store/pay";
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var form = new FormUrlEncodedContent([KeyValuePair.Create("orderInfo", orderInfo), KeyValuePair.Create("extrasParams", extrasParams)]);
+                using var answer = await PayHttp.PostAsync(url, form).ConfigureAwait(false);
+                EngineLog.Information("desktop activity: the store answered the payment with " + (int)answer.StatusCode);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                EngineLog.Warning("desktop activity: the store did not take the payment: " + e.Message);
+            }
+        });
+    }
+
+    private static readonly HttpClient PayHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     private static long FreeBytes(string folder)
     {
