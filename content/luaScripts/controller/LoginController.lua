@@ -32,13 +32,12 @@ end
 
 -- The storage permission; the activity answers with one of the two events below on a later frame.
 function LoginController.AskStorage()
-    local sdkInterface = sdk.SDKManager.getInstance().CommonSDKInterface
-    if sdkInterface == nil then return end
-    sdkInterface:requestPermission("android.permission.WRITE_EXTERNAL_STORAGE", "The town keeps its pictures on the card.")
+    UtilTools.RequestPermission("android.permission.WRITE_EXTERNAL_STORAGE", "The town keeps its pictures on the card.")
 end
 
 function LoginController.OnPermissionGranted(go)
     print("LoginController:OnRequestPermissiontSucess")
+    print("network type " .. tostring(UtilTools.GetCurrentNetworkType()))
 end
 
 function LoginController.OnPermissionRefused(go)

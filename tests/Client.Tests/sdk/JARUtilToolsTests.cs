@@ -266,3 +266,46 @@ public sealed class JARUtilToolsTests : IDisposable
         Assert.NotNull(JARUtilBridge.Current);
     }
 }
+
+/// <summary>What the bridge does with the asset front: the preloaded sounds for its player, the notification configuration.</summary>
+public sealed class JARUtilToolsAssetTests : IDisposable
+{
+    private readonly FakeJavaBridge _java = new FakeJavaBridge().Answer(JARUtilTools.SystemUtilsClass, "loadSound", -1);
+    private readonly Client.Tests.Assetloader.FrontWorld _w;
+
+    public JARUtilToolsAssetTests() => _w = new Client.Tests.Assetloader.FrontWorld(configure: c => c.Java = _java);
+
+    public void Dispose()
+    {
+        sluaAux.ScriptGlobals.Current = null!;
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void BothListedSoundsAreAskedOfThePlayerAndGetNoNativeId()
+    {
+        _ = new SceneObject("ApplicationProtocol", typeof(JARUtilTools));
+        var scripts = new Client.Tests.Assetloader.FakeScripts();
+        scripts.Tables[asset.AssetManager.PreloadSoundsTable] = ["click", "coin"];
+        scripts.Tables[asset.AssetManager.StreamSoundsTable] = ["click.ogg", "coin.ogg"];
+        sluaAux.ScriptGlobals.Current = scripts;
+
+        asset.AssetManager.PreLoadCommonResources();
+
+        Assert.Equal(["click.ogg", "coin.ogg"], _java.CallsTo("loadSound").Select(c => (string)c.Args[0]!));
+        Assert.Equal(-1, asset.AssetManager.GetSoundID("click"));
+        Assert.Equal(-1, asset.AssetManager.GetSoundID("coin"));
+    }
+
+    [Fact]
+    public void AMissingNotificationConfigurationIsLoggedAndNothingIsPassed()
+    {
+        using var log = new LogCapture();
+        var bridge = new SceneObject("ApplicationProtocol", typeof(JARUtilTools)).Get<JARUtilTools>()!;
+        bridge.startLocalNotification();
+        _w.World.Step(30);
+
+        Assert.Contains(log.Errors, e => e == "load config failed:" + JARUtilTools.NotificationConfig);
+        Assert.Empty(_java.CallsTo("startPushNotificationService"));
+    }
+}
