@@ -75,7 +75,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
 
         SceneObject uiRoot = FindOrCreate("UIRoot");
         LuaHostServices.uiRoot = uiRoot;
-        if (adManager is null) Guard(() => adManager = SdkStartup.Current.AddAdManager(uiRoot));
+        adManager ??= uiRoot.GetOrAdd<TopOnAdManager>();
         uiRoot.MarkSurviveSceneLoads();
 
         Guard(static () => SdkStartup.Current.CreateManager());

@@ -17,14 +17,10 @@ public interface ISdkStartup
 
     /// <summary>The iOS store build.</summary>
     bool bAppStore { get; }
-
-    /// <summary>Adds the ad facade to the UI root; returns it.</summary>
-    Component? AddAdManager(SceneObject uiRoot);
 }
 
 /// <summary>
-/// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// the ad facade is still the local stand-in's.
+/// Where the shell reaches the SDK manager: its creation, the two SDK steps and the store flag.
 /// </summary>
 public static class SdkStartup
 {
@@ -40,6 +36,5 @@ public static class SdkStartup
         public void initToolSDK() => SDKManager.getInstance()?.initToolSDK();
         public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
         public bool bAppStore => SDKManager.bAppStore;
-        public Component? AddAdManager(SceneObject uiRoot) => null;
     }
 }

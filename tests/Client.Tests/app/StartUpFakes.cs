@@ -129,7 +129,6 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void initToolSDK() => Calls.Add("initToolSDK");
     public void initCommonSDK() => Calls.Add("initCommonSDK");
     public bool bAppStore { get; set; }
-    public Component? AddAdManager(SceneObject uiRoot) { Calls.Add("AddAdManager " + uiRoot.Name); return null; }
 
     // presentation
     public void CreateSpriteAtlasTools() => Calls.Add("SpriteAtlasTools");

@@ -40,7 +40,8 @@ public sealed class StartUpSceneTests : IDisposable
     {
         _fakes.TablesDone = false;
         var scene = StartUpFakes.MakeScene(out _);
-        Assert.Equal(["crash reporting", "AddAdManager UIRoot", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
+        Assert.Equal(["crash reporting", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
+        Assert.Same(SceneObject.Find("UIRoot")!.Get<sdk.TopOnAdManager>(), scene.adManager);
         Assert.Same(scene, GameSceneManager.getInstance()!.SceneMono);
         Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
 
