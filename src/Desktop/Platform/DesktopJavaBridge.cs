@@ -56,6 +56,11 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public DesktopPlatformSettings Settings { get; }
 
+    /// <summary>The reminders the plugin schedules, kept in the persistent folder.</summary>
+    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders, () => new DesktopReminders(AppPaths.PersistentData));
+
+    private DesktopReminders? _reminders;
+
     public IJavaObject? CurrentActivity => _activity;
 
     public IJavaObject? Class(string className) => className switch
