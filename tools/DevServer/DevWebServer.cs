@@ -42,6 +42,9 @@ public sealed class DevWebServer : IAsyncDisposable
     /// <summary>Request counts of the share link paths.</summary>
     public ShareRoutes Shares { get; private init; } = new();
 
+    /// <summary>The ad stand-in: its answers, the events received and its fault mode.</summary>
+    public AdRoutes Ads { get; private init; } = new();
+
     /// <summary>The store stand-in: products, transactions and fault modes.</summary>
     public StoreRoutes Store { get; private init; } = new();
 
@@ -82,6 +85,8 @@ public sealed class DevWebServer : IAsyncDisposable
         shares.Map(app);
         var store = new StoreRoutes();
         store.Map(app);
+        var ads = new AdRoutes();
+        ads.Map(app, files);
         try { await app.StartAsync().ConfigureAwait(false); }
         catch
         {
@@ -93,7 +98,7 @@ public sealed class DevWebServer : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The web server reports no address.");
         int chosen = new Uri(address).Port;
-        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares, Store = store };
+        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares, Store = store, Ads = ads };
     }
 
     public async ValueTask DisposeAsync()

@@ -174,8 +174,11 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
             case "requestPay":
                 Pay(Text(args, 0), Text(args, 1));
                 return null;
+            case "CallJavaFunc":
+                CallJavaFunc(Text(args, 0));
+                return null;
             case "InitWeChat" or "InitShangHu" or "SendCheckRequest" or "SetPostUrl" or "SetSafeSwitch"
-                or "openAuthScheme" or "CallJavaFunc":
+                or "openAuthScheme":
                 EngineLog.Information("desktop activity: " + method + " (nothing to do here)");
                 return null;
             default:
@@ -209,6 +212,27 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
             }
         });
     }
+
+    private void CallJavaFunc(string json)
+    {
+        string func = "", kind = "", placement = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                func = Member(doc.RootElement, "func");
+                kind = Member(doc.RootElement, "kind");
+                placement = Member(doc.RootElement, "placement");
+            }
+        }
+        catch (JsonException) { }
+        if (func == "showAd") DesktopAds.Show(bridge.Settings, kind, placement, Answer);
+        else EngineLog.Information("desktop activity: CallJavaFunc " + (func.Length == 0 ? "without a function" : func) + " (nothing to do here)");
+    }
+
+    private static string Member(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
     private static readonly HttpClient PayHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
