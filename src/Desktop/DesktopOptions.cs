@@ -4,10 +4,10 @@ namespace Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null,
-    string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null)
+    bool SampleUpdate = false, string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null)
 {
     public const string Usage =
-        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL]\n" +
+        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL] [--sample-update]\n" +
         "                  [--wx-account NAME] [--net-type N] [--channel-id ID] [--gallery FOLDER]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
@@ -15,6 +15,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         "  --no-local-servers start neither the local game server on 127.0.0.1:18090, the web server on 127.0.0.1:18080\n" +
         "                     nor the update server on 127.0.0.1:18081\n" +
         "  --update-base URL  the update server's base (https, or http on this machine) in place of the local one\n" +
+        "  --sample-update    the local update server publishes the sample resource version 1007\n" +
         "  --wx-account NAME  the WeChat account the desktop's login answers with (default \"desktop\")\n" +
         "  --net-type N       the network the device reports: 0 none, 1 Wi-Fi (default), 2 a mobile network\n" +
         "  --channel-id ID    the channel id the install package carries (default none)\n" +
@@ -23,7 +24,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        bool headless = false, help = false, noLocalServers = false;
+        bool headless = false, help = false, noLocalServers = false, sampleUpdate = false;
         int? frames = null;
         string? screenshot = null, updateBase = null;
         string wxAccount = "desktop", channelId = "";
@@ -41,6 +42,9 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     break;
                 case "--no-local-servers":
                     noLocalServers = true;
+                    break;
+                case "--sample-update":
+                    sampleUpdate = true;
                     break;
                 case "--update-base":
                     if (i + 1 >= args.Count || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var uri)
@@ -111,6 +115,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, wxAccount, netType, channelId, gallery);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate, wxAccount, netType, channelId, gallery);
     }
 }

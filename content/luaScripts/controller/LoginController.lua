@@ -125,17 +125,28 @@ function LoginController.OnCreatedComplete(go)
     LoginController.PlaceBuilds()
 end
 
--- The sample town's building kinds by view template: footprint and type; the base id is the template id.
+-- The sample town's building kinds by view template: footprint, the view's offset to the footprint's middle, and
+-- whether it works; the base id is the template id.
 LoginController.sampleBuilds = {
-    [1001] = { w = 2, h = 2 },
-    [1002] = { w = 1, h = 1 },
+    [1001] = { w = 2, h = 2, cy = 0.25, working = true },
+    [1002] = { w = 1, h = 1, cy = 0 },
 }
 LoginController.sampleBuildIds = { 1, 2, 3 }
 
+-- The edit flow's markers come from the loaded marker template; the pool copies its root.
+function LoginController.LoadMarkers()
+    AssetManager:loadPrefabAsync("Prefabs/Buildings/movetilecell.prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no marker template")
+            return
+        end
+        ObjectPools:InitObj("MoveTileCells", prefab.Root, nil, true, 0, nil)
+    end, 0, "")
+end
+
 -- The views the map parked while it loaded become registered buildings at their saved cells.
 function LoginController.PlaceBuilds()
-    local cell = Engine.SceneObject("MoveTileCell")
-    ObjectPools:InitObj("MoveTileCells", cell, nil, true, 0, nil)
+    LoginController.LoadMarkers()
     for _, key in ipairs({ "1_1", "2_2" }) do
         if BuildsManager:GetSmoke(key) == nil then BuildsManager:AddSmoke(key, Engine.SceneObject("smoke_" .. key).Transform) end
     end
@@ -147,10 +158,12 @@ function LoginController.PlaceBuilds()
             local kind = LoginController.sampleBuilds[prefab]
             local view = go:Get("BuildMono")
             if kind ~= nil and view ~= nil then
-                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, 0,
+                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, kind.cy,
                     kind.w, kind.h, prefab, false, true, true, true)
-                BuildsManager:AddBuild(id, x, y, view)
+                local data = BuildsManager:AddBuild(id, x, y, view)
                 view:SetPosRotate(x, y, rotated)
+                -- The houses are at work: their chimneys smoke.
+                if data ~= nil and kind.working then data:ChangeState(BuildState.Working) end
             end
         end
     end
@@ -160,6 +173,61 @@ function LoginController.PlaceBuilds()
         LoginController.mapSaved = true
         MapData:SaveMap(LoginController.sampleMapVersion)
     end
+    LoginController.LoadWalkers()
+end
+
+-- A few townsfolk wander between the buildings, from cells beside the roads; their pool is named by their kind.
+LoginController.walkerKind = 1201
+LoginController.walkerCells = { { 49, 45 }, { 45, 49 }, { 51, 55 }, { 55, 51 } }
+
+function LoginController.LoadWalkers()
+    -- Once: the walkers, the rain and the travellers stay when the town is built again.
+    if LoginController.townLively then return end
+    LoginController.townLively = true
+    local kind = LoginController.walkerKind
+    AssetManager:loadPrefabAsync("Prefabs/Roles/" .. kind .. ".prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no walker template")
+            return
+        end
+        ObjectPools:InitObj(tostring(kind), prefab.Root, nil, true, 0, nil)
+        for _, cell in ipairs(LoginController.walkerCells) do
+            local go = ObjectPools:GetObj(tostring(kind))
+            go:SetActive(true)
+            local role = go:Get("RoleMono")
+            local roleId = RolesManager:NextAutoId()
+            role:InitData(roleId, kind, 0, cell[1], cell[2], RoleType.Pedestrian, false, 700, 60)
+            RolesManager:AddRole(roleId, role)
+        end
+        print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
+        LoginController.StartRain()
+    end, kind, "")
+end
+
+-- Rain over the town: drops on free cells around the middle of the view, ripples first on the sea; then the evening tint.
+LoginController.rainWeather = 1
+
+function LoginController.StartRain()
+    WeatherCtrl:Init()
+    local folder = "Prefabs/Effects/"
+    AssetManager:loadPrefabAsync(folder .. "rain_drop.prefab", function(drop, id, s)
+        AssetManager:loadPrefabAsync(folder .. "rain_ripple.prefab", function(ripple, id2, s2)
+            AssetManager:loadPrefabAsync(folder .. "rain.prefab", function(rain, id3, s3)
+                if drop == nil or ripple == nil or rain == nil then
+                    print("sample town: no rain")
+                    return
+                end
+                ObjectPools:InitObj("rain_drop", drop.Root, nil, true, 0, nil)
+                ObjectPools:InitObj("rain_ripple", ripple.Root, nil, true, 0, nil)
+                WeatherCtrl:InitWeather(LoginController.rainWeather, rain:Instantiate(), System.Numerics.Vector3(0, 0, 0),
+                    "rain_ripple", "rain_drop", 20)
+                WeatherCtrl:WeatherChange(LoginController.rainWeather)
+                UtilTools.SetAllSpriteColor(170, 180, 225, 255)
+                print("sample town: rain and evening")
+                LoginController.PlaceActors()
+            end, 0, "")
+        end, 0, "")
+    end, 0, "")
 end
 
 UIManager.RegisterLuaFuncCall("LoadingWin:OnStartLoadLock", LoginController.OnStartLoadLock)
@@ -171,3 +239,33 @@ UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontSucess", Logi
 UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontFail", LoginController.OnPermissionRefused)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectFailed", LoginController.OnSocketConnectFailed)
 UIManager.RegisterLuaFuncCall("LoginController:AutoReLogin", LoginController.OnAutoReLogin)
+
+-- The travellers: a deer train resting by the road with three carriages, and the ship back in harbour.
+function LoginController.PlaceActor(name, x, y, ready)
+    AssetManager:loadPrefabAsync("Prefabs/Actors/" .. name .. ".prefab", function(prefab, id, s)
+        if prefab == nil then
+            print("sample town: no " .. name)
+            return
+        end
+        local go = prefab:Instantiate()
+        local p = TilesManager:GetPosByTile(x, y)
+        go.Transform.Position = System.Numerics.Vector3(p.X, p.Y, 0)
+        ready(go, TilesManager:GetTileSortingLayer(x, y))
+    end, 0, "")
+end
+
+function LoginController.PlaceActors()
+    LoginController.PlaceActor("deer", 58, 51, function(go, layer)
+        local deer = go:Get("Deer")
+        deer:SetSortingLayer(layer)
+        deer:ChangeCarriageCount(3)
+        deer:ChangeState(DeerState.SetoutIdel)
+    end)
+    LoginController.PlaceActor("seaship", 50, 22, function(go, layer)
+        local ship = go:Get("SeaShip")
+        ship:SetSortingLayer(layer)
+        ship:ChangeState(SeaShipState.Arrival)
+        print("sample town: the ship is in")
+    end)
+end
+

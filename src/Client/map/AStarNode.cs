@@ -10,14 +10,15 @@ public sealed class AStarNode
     /// <summary>The cell the search came from.</summary>
     public Tile? father;
 
+    // Which search last put the cell on a list, which list, and when it joined the open list: the open and closed
+    // marks of a search are its stamp, so no search has to empty them.
+    internal int stamp;
+    internal bool closed;
+    internal int order;
+
     public void Clear()
     {
         f = g = h = 0;
         father = null;
     }
-}
-
-/// <summary>The town's path finder; its searches come with the walkers.</summary>
-public sealed class AStar
-{
 }

@@ -29,9 +29,11 @@ public sealed partial class BuildsManager
         foreach (var c in _colliders) c.Transform.LocalPosition = c.Transform.LocalPosition with { Z = z };
     }
 
+    /// <summary>A marker's sprite; the pooled copy itself is switched on, as its sprite may sit on a child.</summary>
     private static SpriteRenderer? TakeMarker()
     {
         if (ObjectPools.getInstance()?.GetObj(MoveTileCellsPool) is not { } go) return null;
+        go.SetActive(true);
         return go.Get<SpriteRenderer>() ?? go.GetInChildren<SpriteRenderer>(true);
     }
 

@@ -108,6 +108,7 @@ public sealed partial class Tile
         set
         {
             if (value == buildId) return;
+            TilesManager.sceneryVersion++;
             buildIds.Remove(value);
             if (value != 0)
             {
@@ -205,6 +206,7 @@ public sealed partial class Tile
             if (IsLockId(buildId))
             {
                 buildId = 0;
+                TilesManager.sceneryVersion++;
                 int first = buildIds.FindIndex(id => id > 0);
                 if (first >= 0)
                 {
@@ -313,6 +315,7 @@ public sealed partial class Tile
         isDecorationBaseTile = true;
         Manager?.AddDecorationTile(new Vector3Int(idX, idY, 0));
         decorationPrefab = go;
+        TilesManager.sceneryVersion++;
         decorationSprite.Clear();
         if (EngineObject.Live(go)) go!.GetAllInChildren(decorationSprite, includeInactive: true);
         Colour(decorationSprite, TilesManager.commonSpriteColor);
@@ -328,6 +331,7 @@ public sealed partial class Tile
         }
         decorationSprite.Clear();
         decorationPrefab = null;
+        TilesManager.sceneryVersion++;
         isDecorationBaseTile = false;
         decorationId = 0;
         decorationOrigionIndex = default;
@@ -387,6 +391,7 @@ public sealed partial class Tile
         ReturnFence();
         var floor = decorationPrefab;
         decorationPrefab = null;
+        TilesManager.sceneryVersion++;
         decorationSprite.Clear();
         if (!isDecorationBaseTile || !EngineObject.Live(floor)) return;
         string[] parts = floor!.Name.Split('_');
@@ -404,6 +409,7 @@ public sealed partial class Tile
     private void TakeFence(SceneObject go)
     {
         fencePrefab = go;
+        TilesManager.sceneryVersion++;
         go.Get<BuildMono>()?.SetSortingLayer(SortingOrder);
         go.GetAllInChildren(fenceSprite, includeInactive: true);
         Colour(fenceSprite, TilesManager.commonSpriteColor);
@@ -414,6 +420,7 @@ public sealed partial class Tile
     {
         var go = fencePrefab;
         fencePrefab = null;
+        TilesManager.sceneryVersion++;
         fenceSprite.Clear();
         if (!EngineObject.Live(go)) return;
         string[] parts = go!.Name.Split('_');

@@ -64,6 +64,7 @@ public sealed partial class TilesManager
         if (state == (int)TileState.Hide) return;
         var tile = new Tile(x, y, false);
         dicTiles[k] = tile;
+        sceneryVersion++;
         map.GetValue(x, y, ByteDataType.TileType, out int type);
         map.GetLock(x, y, out int lockid, out bool near);
         map.GetValue(x, y, ByteDataType.Fence, out int fence);

@@ -205,11 +205,25 @@ public sealed partial class TilesManager
     }
 
     /// <summary>The common colour again on the cells that show scenery: locked cells, floors and fences.</summary>
+    /// <summary>Counts changes of what cells carry (occupants, decorations, fences), so the tint's cell list is rebuilt only after one.</summary>
+    internal static int sceneryVersion;
+    private readonly List<Tile> _tintedTiles = new();
+    private int _tintedVersion = -1;
+    private Dictionary<int, Tile>? _tintedOf;
+
+    private static bool TakesTint(Tile tile) =>
+        tile.Locked || tile.BuildID == Tile.SpecialLockId || tile.DecorationPrefab is not null || tile.FencePrefab is not null;
+
     public void UpdateAllSpriteColor()
     {
-        foreach (var tile in dicTiles.Values)
-            if (tile.Locked || tile.BuildID == Tile.SpecialLockId || tile.DecorationPrefab is not null || tile.FencePrefab is not null)
-                tile.UpdateSpriteColor();
+        if (_tintedVersion != sceneryVersion || _tintedOf != dicTiles)
+        {
+            _tintedTiles.Clear();
+            foreach (var tile in dicTiles.Values)
+                if (TakesTint(tile)) _tintedTiles.Add(tile);
+            (_tintedVersion, _tintedOf) = (sceneryVersion, dicTiles);
+        }
+        foreach (var tile in _tintedTiles) tile.UpdateSpriteColor();
     }
 
     public void IsShowTilesState(bool bShow)

@@ -125,6 +125,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
     {
         var tile = new Tile(x, y, true);
         dicTiles[x * 100 + y] = tile;
+        sceneryVersion++;
         return tile;
     }
 
@@ -142,6 +143,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
             if (state == (int)TileState.Hide) continue;
             var tile = new Tile(x, y, false);
             dicTiles[k] = tile;
+            sceneryVersion++;
             map.GetValue(x, y, ByteDataType.TileType, out int type);
             map.GetLock(x, y, out int lockid, out bool near);
             map.GetValue(x, y, ByteDataType.Fence, out int fence);
@@ -231,6 +233,7 @@ public sealed partial class TilesManager : Singleton<TilesManager>
         }
         _placeholders.Clear();
         dicTiles.Clear();
+        sceneryVersion++;
     }
 
     static TilesManager()

@@ -9,13 +9,19 @@ public interface ISpriteAtlasPaths
     void AddSpriteAtlasPath(string path, EAssetPathType eType);
 }
 
-/// <summary>The sprite atlas manager; null until it exists, and then the registered paths go nowhere.</summary>
+/// <summary>Where the asset front sends the atlas paths: the sprite atlas tools unless a test puts its own in.</summary>
 public static class SpriteAtlasServices
 {
-    public static ISpriteAtlasPaths? Atlases { get; set; }
+    private static ISpriteAtlasPaths? _atlases;
+
+    public static ISpriteAtlasPaths? Atlases
+    {
+        get => _atlases ?? SpriteAtlasTools.getInstance();
+        set => _atlases = value;
+    }
 
     static SpriteAtlasServices()
     {
-        EnginePlayer.Ended += () => Atlases = null;
+        EnginePlayer.Ended += () => _atlases = null;
     }
 }

@@ -16,7 +16,7 @@ public interface IPresentationStartup
     Component? AddSceneMusic(SceneObject sceneRoot, string clipName);
 }
 
-/// <summary>Where the shell reaches the presentation: the scene music and the cell pools are real; the atlas tools and the effect manager do not exist yet.</summary>
+/// <summary>Where the shell reaches the presentation: the scene music, the cell pools and the atlas tools are real; the effect manager does not exist yet.</summary>
 public static class PresentationStartup
 {
     private static IPresentationStartup _current = Default.Instance;
@@ -26,7 +26,7 @@ public static class PresentationStartup
     private sealed class Default : IPresentationStartup
     {
         public static readonly Default Instance = new();
-        public void CreateSpriteAtlasTools() { }
+        public void CreateSpriteAtlasTools() => SpriteAtlasTools.getInstance();
         public void CreatePoolsMgr() => PoolsMgr.getInstance();
         public void CreateEffectManager() { }
 

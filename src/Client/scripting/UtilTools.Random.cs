@@ -8,6 +8,10 @@ public static partial class UtilTools
     [DoNotToLua]
     internal static Func<int, int, int>? IntDraws;
 
+    /// <summary>Where tests fix the float draws (from, to → result); null draws from the generator.</summary>
+    [DoNotToLua]
+    internal static Func<float, float, float>? FloatDraws;
+
     /// <summary>
     /// A whole number from <paramref name="from"/> to <paramref name="to"/>, both included; <paramref name="to"/> =
     /// from − 1 gives from, which callers drawing from a one-element list rely on, and so does any lower end.
@@ -30,6 +34,7 @@ public static partial class UtilTools
     /// <summary>A number between the two bounds, both included, in either order; the generator is reseeded first.</summary>
     public static float BestFloatRandom(float from, float to)
     {
+        if (FloatDraws is { } fixedDraws) return fixedDraws(from, to);
         ReseedFromGuid();
         return EngineRandom.FloatBetween(from, to);
     }

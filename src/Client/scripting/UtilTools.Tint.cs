@@ -24,8 +24,18 @@ public static partial class UtilTools
         seaMat?.SetColor(Material.ColorProperty, c);
 
         BuildsManager.getInstance()?.UpdateAllSpriteColor();
+        onRecolour?.Invoke("buildings");
+        RolesManager.getInstance()?.UpdateAllSpriteColor();
+        onRecolour?.Invoke("walkers");
         TilesManager.getInstance()?.UpdateAllSpriteColor();
+        onRecolour?.Invoke("tiles");
+        NightAllSpriteMono.UpdateAllSpriteColor();
+        onRecolour?.Invoke("night sprites");
     }
+
+    /// <summary>Tells tests each map-wide re-colouring, in order.</summary>
+    [DoNotToLua]
+    internal static Action<string>? onRecolour;
 
     /// <summary>The colour of the default sprite, sea and wave materials; the map's sprites are not visited.</summary>
     public static void SetLightColor(int r, int g, int b, int a)

@@ -23,6 +23,7 @@ public static partial class UtilTools
     private static void ResetStatics()
     {
         IntDraws = null;
+        FloatDraws = null;
         bLoginOtherDev = false;
         jarTools = null;
         grayMat = seaMat = waveMat = null;

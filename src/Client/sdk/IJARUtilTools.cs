@@ -10,6 +10,18 @@ public partial interface IJARUtilTools
 
     /// <summary>The phone's free memory in kilobytes.</summary>
     long getAvailableMemoryKB();
+
+    /// <summary>0 no network, 1 Wi-Fi, any other value a mobile network.</summary>
+    int GetNetType() => 0;
+
+    /// <summary>The Android API level.</summary>
+    int GetAndroidVersion() => 0;
+
+    /// <summary>True when the system installer was started for the package.</summary>
+    bool startInstallAPK(string path) => false;
+
+    /// <summary>Starts a background download whose messages go to the named scene object.</summary>
+    void asyncHttpDownloadFile(string url, bool relativeUrl, string destPath, string destFileName, int vibrator, string gameObjectName) { }
 }
 
 /// <summary>Where the asset front reaches the Android plugin bridge.</summary>

@@ -95,7 +95,7 @@ public sealed partial class JARUtilTools : IJARUtilTools
 
     public string GetAllID() => S?.CallStatic<string>("GetAllID") ?? "";
 
-    public int GetAndroidVersion() => S?.CallStatic<int>("GetAndroidSDKInt") ?? 0;
+    public int GetAndroidVersion() => Plugin?.GetAndroidVersion() ?? S?.CallStatic<int>("GetAndroidSDKInt") ?? 0;
 
     public string getCPUName() => H?.CallStatic<string>("getCPUName") ?? "";
 
@@ -116,7 +116,7 @@ public sealed partial class JARUtilTools : IJARUtilTools
     public int BatteryLevel() => S is { } s ? (int)MathF.Floor(s.CallStatic<float>("getBatteryRemainingPower") * 100f) : 100;
 
     /// <summary>0 means no network (and no plugin), 1 Wi-Fi, any other value a mobile network.</summary>
-    public int GetNetType() => S?.Call<int>("GetNetType") ?? 0;
+    public int GetNetType() => Plugin?.GetNetType() ?? S?.Call<int>("GetNetType") ?? 0;
 
     public string GetDeviceModel() => Device.Model;
 
@@ -155,12 +155,15 @@ public sealed partial class JARUtilTools : IJARUtilTools
         S?.CallStatic<object?>("GoToOtherApp", otherPackageName, "");
     }
 
-    public bool startInstallAPK(string apkAbsolutePath) => S?.CallStatic<bool>("startInstallAPK", apkAbsolutePath) ?? false;
+    public bool startInstallAPK(string apkAbsolutePath) => Plugin?.startInstallAPK(apkAbsolutePath) ?? S?.CallStatic<bool>("startInstallAPK", apkAbsolutePath) ?? false;
 
     // ---- transfers, photos, gallery ----
 
-    public void asyncHttpDownloadFile(string url, bool relativeUrl, string destPath, string destFileName, int vibrator, string gameObjectName) =>
+    public void asyncHttpDownloadFile(string url, bool relativeUrl, string destPath, string destFileName, int vibrator, string gameObjectName)
+    {
+        if (Plugin is { } p) { p.asyncHttpDownloadFile(url, relativeUrl, destPath, destFileName, vibrator, gameObjectName); return; }
         S?.CallStatic<object?>("asyncDownloadFile", url, relativeUrl, destPath, destFileName, vibrator, gameObjectName);
+    }
 
     public void asyncHttpUploadFile(string url, bool relativeUrl, string destFileName, byte[] content, string gameObjectName) =>
         S?.CallStatic<object?>("asyncUploadFile", url, relativeUrl, destFileName, content, gameObjectName);

@@ -144,4 +144,34 @@ public sealed class BuildsManagerTests : IDisposable
         Assert.Throws<ArgumentException>(() => Builds.AddSmoke("1_1", new SceneObject("s2").Transform));
         Assert.Equal(1, Builds.GetSmokeCount());
     }
+
+    [Fact]
+    public void The_night_tint_and_lights_reach_every_registered_view_and_a_new_one_takes_them_on_registering()
+    {
+        var before = (TilesManager.commonSpriteColor, TilesManager.bNight);
+        try
+        {
+            var first = BuildKit.View(1001, 1, 1);
+            first._listOtherSprite.Add(BuildKit.Sprite(first, "normal/body"));
+            var light = TownMap.Child(first.Owner, "light");
+            first._listNightEffect.Add(light.Transform);
+            Builds.AddBuild(1, 10, 10, first);
+            var tint = new Color(0.4f, 0.4f, 0.6f, 1);
+            TilesManager.commonSpriteColor = tint;
+            Builds.UpdateAllSpriteColor();
+            Builds.ShowHideLight(true);
+            Assert.Equal(tint, BuildKit.Sprite(first, "normal/body").Color);
+            Assert.Equal(Color.White, BuildKit.Sprite(first, "normal/Image").Color);   // not one of the tinted sprites
+            Assert.True(light.IsSwitchedOn);
+
+            var second = BuildKit.View(1002, 1, 1);
+            second._listOtherSprite.Add(BuildKit.Sprite(second, "normal/body"));
+            Builds.AddBuild(2, 12, 10, second);
+            Assert.Equal(tint, BuildKit.Sprite(second, "normal/body").Color);
+            Builds.ShowHideLight(false);
+            Assert.False(light.IsSwitchedOn);
+            Assert.False(TilesManager.bNight);
+        }
+        finally { (TilesManager.commonSpriteColor, TilesManager.bNight) = before; }
+    }
 }

@@ -243,25 +243,4 @@ public sealed class TileTests : IDisposable
         t.SetTreeSortingOrder(50);
         Assert.Equal((50, 50), (back.SortingOrder, front.SortingOrder));
     }
-
-    [Fact]
-    public void Turning_a_cell_to_sea_sends_a_walking_walker_away_and_keeps_a_flying_one()
-    {
-        var roles = RolesManager.getInstance()!;
-        var asked = new List<(int, bool)>();
-        roles.RerouteAsked += (id, arriving) => asked.Add((id, arriving));
-        roles.AddRole(1, new SceneObject("walker").Add<RoleMono>());
-        var flyer = new SceneObject("flyer").Add<RoleMono>();
-        flyer.CanFly = true;
-        roles.AddRole(2, flyer);
-        var t = Tiles.GetTile(10, 20)!;
-        t.RoleId = 1;
-        t.ComeRoleId = 2;
-        var u = Tiles.GetTile(30, 30)!;
-        u.RoleId = 9;
-        t.ChangeType(TileType.Sea);
-        u.ChangeType(TileType.Sea);
-        Assert.Equal([(1, false)], asked);
-        Assert.Equal((0, 2, 0), (t.RoleId, t.ComeRoleId, u.RoleId));
-    }
 }

@@ -15,6 +15,7 @@ public static class LuaExports
     [
         typeof(EngineObject),
         typeof(SceneObject),
+        typeof(ObjectTemplate),
         typeof(Component),
         typeof(Behaviour),
         typeof(Transform),

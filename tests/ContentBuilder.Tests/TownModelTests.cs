@@ -1,0 +1,80 @@
+using Engine;
+using Engine.Testing;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>The built building and marker templates work as the building view and the edit flow expect of them.</summary>
+public sealed class TownModelTests : IClassFixture<BuiltContent>, IDisposable
+{
+    private readonly BuiltContent _built;
+    private readonly TestWorld _world = new();
+    private readonly LogCapture _log = new();
+
+    public TownModelTests(BuiltContent built)
+    {
+        _built = built;
+        Scene.ClientComponents.Register();
+    }
+
+    public void Dispose()
+    {
+        AssetPackage.CloseAll(destroyTakenAssets: true);
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    private SceneObject Copy(string model)
+    {
+        string file = Path.Combine(_built.PackagesFolder, TownModels.Folder, model + ".prefab");
+        var package = AssetPackage.Open(file, AssetPackageWriter.ClientHeadLength);
+        Assert.NotNull(package);
+        var template = Assert.IsType<ObjectTemplate>(package.MainAsset);
+        Assert.True(template.IsComplete, string.Join("; ", template.Problems));
+        return template.Instantiate();
+    }
+
+    [Fact]
+    public void The_house_smokes_only_while_it_works_and_bounces_when_tapped()
+    {
+        var house = Copy("1001");
+        var view = house.Get<BuildMono>()!;
+        view.InitDataByLua(0, 1001, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, 0, 2, 2, 1001, false, true, true, true);
+        var puff = house.Transform.Find("normal/puff")!;
+        var puffSprite = puff.Owner.Get<SpriteRenderer>()!;
+        Assert.Equal("part", house.Transform.Find("easy")!.GetChild(0).Owner.Name);
+        Assert.False(house.Transform.Find("easy")!.Owner.IsSwitchedOn);
+        Assert.False(puff.Owner.IsSwitchedOn);
+        Assert.False(house.Get<Animator>()!.Enabled);
+
+        view.ChangeStateBehavior(BuildState.Working);
+        Assert.True(puff.Owner.IsActiveInHierarchy);
+        var working = puff.Owner.Get<Animator>()!;
+        _world.StepSeconds(0.75f);
+        Assert.Equal("1001_working_1", working.CurrentState().Name);
+        Assert.InRange(puff.LocalPosition.Y, 0.8f, 1.1f);
+        Assert.InRange(puffSprite.Color.A, 0.1f, 0.8f);
+
+        view.ChangeStateBehavior(BuildState.Idel);
+        Assert.False(puff.Owner.IsSwitchedOn);
+        Assert.False(working.Enabled);
+
+        view.PlayClickAnimatiom();
+        _world.StepSeconds(0.1f);
+        Assert.Equal("click", house.Get<Animator>()!.CurrentState().Name);
+        Assert.True(house.Transform.LocalScale.Y < 0.95f);
+        _world.StepSeconds(0.5f);
+        Assert.Equal("still", house.Get<Animator>()!.CurrentState().Name);
+        Assert.Equal(1, house.Transform.LocalScale.Y, 2);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_marker_is_a_white_cell_sprite_the_edit_flow_tints()
+    {
+        var marker = Copy(TownModels.MarkerTemplate);
+        var sprite = marker.GetInChildren<SpriteRenderer>(true);
+        Assert.NotNull(sprite?.Sprite);
+        Assert.Equal(Color.White, sprite.Color);
+        Assert.Equal(1, sprite.Sprite.Size.X, 2);
+    }
+}
