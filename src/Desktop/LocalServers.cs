@@ -66,6 +66,7 @@ public sealed class LocalServers : IAsyncDisposable
         {
             warnings.WriteLine($"TownClient: port {updatePort} on 127.0.0.1 is in use, so the local update server is not started.");
         }
+        if (game is not null) web?.ReportPaymentsTo(game);
         return new LocalServers(game, web, update);
     }
 

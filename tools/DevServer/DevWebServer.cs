@@ -42,6 +42,19 @@ public sealed class DevWebServer : IAsyncDisposable
     /// <summary>Request counts of the share link paths.</summary>
     public ShareRoutes Shares { get; private init; } = new();
 
+    /// <summary>The ad stand-in: its answers, the events received and its fault mode.</summary>
+    public AdRoutes Ads { get; private init; } = new();
+
+    /// <summary>The store stand-in: products, transactions and fault modes.</summary>
+    public StoreRoutes Store { get; private init; } = new();
+
+    /// <summary>The store's payments are pushed to the paying player's connection on this game server.</summary>
+    public void ReportPaymentsTo(GameServer.DevGameServer game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        Store.NotifyPlayer = (player, body) => game.PushToPlayerAsync(player, GameServer.GameFrame.Json(StoreRoutes.PayResultMessage, 0, body));
+    }
+
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>
@@ -70,6 +83,10 @@ public sealed class DevWebServer : IAsyncDisposable
         transfers.Map(app);
         var shares = new ShareRoutes();
         shares.Map(app);
+        var store = new StoreRoutes();
+        store.Map(app);
+        var ads = new AdRoutes();
+        ads.Map(app, files);
         try { await app.StartAsync().ConfigureAwait(false); }
         catch
         {
@@ -81,7 +98,7 @@ public sealed class DevWebServer : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The web server reports no address.");
         int chosen = new Uri(address).Port;
-        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares };
+        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares, Store = store, Ads = ads };
     }
 
     public async ValueTask DisposeAsync()

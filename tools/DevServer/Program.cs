@@ -4,15 +4,18 @@ using System.Runtime.InteropServices;
 using DevServer;
 using DevServer.GameServer;
 using DevServer.UpdateServer;
+using DevServer.WebServer;
 
 // The local servers for play and tests: the web server with its error-report path, and with a folder to serve,
 // the update server.
 const string Usage = "Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]"
                      + " [--web-files FOLDER (uploads and pictures; a temporary one by default)]"
-                     + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT]";
+                     + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT]"
+                     + " [--store-fault cancel|failure|delay|stall|500|duplicate (the store's purchase and payment answers)]";
 int webPort = 0;
 int? updatePort = null, gamePort = null;
 string? reportsFile = null, updateRoot = null, webFiles = null;
+StoreFault storeFault = StoreFault.None;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,6 +35,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--game-port" when i + 1 < args.Length && TryPort(args[i + 1], out int game):
             gamePort = game;
+            i++;
+            break;
+        case "--store-fault" when i + 1 < args.Length && StoreFault.TryParse(args[i + 1], out storeFault):
             i++;
             break;
         case "--update-root" when i + 1 < args.Length && args[i + 1].Length > 0:
@@ -76,6 +82,8 @@ catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedA
 await using var webServer = web;
 Console.WriteLine("web server: " + web.BaseUrl);
 Console.WriteLine("web server files: " + web.Files.Folder);
+web.Store.SetFault(StoreRoute.Buy, storeFault);
+web.Store.SetFault(StoreRoute.Pay, storeFault);
 
 DevUpdateServer? update = null;
 if (updateRoot is not null)
@@ -99,6 +107,7 @@ if (gamePort is not null)
         return 1;
     }
     gameServer.LogLine = Console.WriteLine;
+    web.ReportPaymentsTo(gameServer);
     Console.WriteLine("game server: " + gameServer.Address);
 }
 try

@@ -309,7 +309,7 @@ public sealed class ApplicationMgr : Behaviour
         EventSystem.CallEvent(id, args, false);
     }
 
-    public static string GetIpv6Addr(string ip, string port) => SdkStartup.Current.GetIpv6(ip, port);
+    public static string GetIpv6Addr(string ip, string port) => object_c.ObjectCInterface.iosbridge_getIPv6(ip, port);
 
     public static bool LuaHasListener(int id) => false;
 

@@ -75,7 +75,7 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
 
         SceneObject uiRoot = FindOrCreate("UIRoot");
         LuaHostServices.uiRoot = uiRoot;
-        if (adManager is null) Guard(() => adManager = SdkStartup.Current.AddAdManager(uiRoot));
+        adManager ??= uiRoot.GetOrAdd<TopOnAdManager>();
         uiRoot.MarkSurviveSceneLoads();
 
         Guard(static () => SdkStartup.Current.CreateManager());
@@ -84,9 +84,9 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
 
         if (SdkStartup.Current.bAppStore)
         {
-            if (SdkStartup.Current.AddObjectCCallback(singleton))
+            if (AddWhenMissing<ObjectCCallback>(singleton))
                 LogSys.Log("XXXXXXXXXXXXXXXX--Add ObjectCCallback--XXXXXXXXXXXXXXXX");
-            if (SdkStartup.Current.AddIOSPurchase(singleton))
+            if (AddWhenMissing<IOSPurchase>(singleton))
                 LogSys.Log("XXXXXXXXXXXXXXXX--Add IOSPurchase--XXXXXXXXXXXXXXXX");
         }
 
@@ -105,6 +105,13 @@ public sealed class StartUpScene : BaseScene, IVersionCheckState
         if (manager is not null) manager.SceneMono = this;
 
         RegisterSocketHandlers();
+    }
+
+    private static bool AddWhenMissing<T>(SceneObject singleton) where T : Component
+    {
+        if (singleton.Get<T>() is not null) return false;
+        singleton.Add<T>();
+        return true;
     }
 
     /// <summary>The logout tear-down drops every bus handler, so this runs again at each start-up; twice adds nothing.</summary>

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Engine.Widgets;
 using EventManager;
+using object_c;
 using sdk;
 
 namespace assetloader;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Widgets;
+using object_c;
 using sdk;
 
 // The device and platform members: the Android bridge and what goes through it, permissions and the iOS bridge.

@@ -16,31 +16,3 @@ public sealed partial class JARUtilTools : Behaviour
     [DoNotToLua] public static string Channel_ApkName = "";
     [DoNotToLua] public static string Channel_XmlFile = "";
 }
-
-/// <summary>The iOS bridge's entry points the client calls.</summary>
-public static partial class ObjectCInterface
-{
-    /// <summary>The review date as a JSON object of texts, from the native entry point; "" off iOS.</summary>
-    public static string iosbridge_GetGreenTime()
-    {
-        if (App.Platform != DevicePlatform.IPhone) return "";
-        try { return NativeBridges.Native.Call("iosbridge_GetGreenTime") as string ?? ""; }
-        catch (Exception e) { EngineLog.Exception(e); return ""; }
-    }
-
-    /// <summary>Opens the URL (the store page) on iOS; does nothing elsewhere.</summary>
-    public static void iosbridge_openURL(string url)
-    {
-        if (App.Platform != DevicePlatform.IPhone) return;
-        try { NativeBridges.Native.Call("iosbridge_openURL", url); }
-        catch (Exception e) { EngineLog.Exception(e); }
-    }
-
-    /// <summary>Tells the store the transaction is done with; nothing off iOS.</summary>
-    public static void iosbridge_finishPayment(string identifier, string orderID, string transactionId)
-    {
-        if (App.Platform != DevicePlatform.IPhone) return;
-        try { NativeBridges.Native.Call("iosbridge_finishPayment", identifier, orderID, transactionId); }
-        catch (Exception e) { EngineLog.Exception(e); }
-    }
-}

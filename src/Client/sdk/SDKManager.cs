@@ -4,6 +4,7 @@ using System.Xml;
 using System.Xml.Linq;
 using assetloader;
 using Engine;
+using object_c;
 using Utils;
 
 namespace sdk;

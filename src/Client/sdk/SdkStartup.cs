@@ -17,23 +17,10 @@ public interface ISdkStartup
 
     /// <summary>The iOS store build.</summary>
     bool bAppStore { get; }
-
-    /// <summary>Adds the ad facade to the UI root; returns it.</summary>
-    Component? AddAdManager(SceneObject uiRoot);
-
-    /// <summary>Adds the store build's callback component when missing; true when it was added.</summary>
-    bool AddObjectCCallback(SceneObject singleton);
-
-    /// <summary>Adds the store purchase component when missing; true when it was added.</summary>
-    bool AddIOSPurchase(SceneObject singleton);
-
-    /// <summary>The iOS bridge's address-family lookup; empty on Android.</summary>
-    string GetIpv6(string host, string port);
 }
 
 /// <summary>
-/// Where the shell reaches the SDK manager. Its creation, the two SDK steps and the store flag are the manager's;
-/// ads, iOS components and the address family are still the local stand-in's.
+/// Where the shell reaches the SDK manager: its creation, the two SDK steps and the store flag.
 /// </summary>
 public static class SdkStartup
 {
@@ -49,9 +36,5 @@ public static class SdkStartup
         public void initToolSDK() => SDKManager.getInstance()?.initToolSDK();
         public void initCommonSDK() => SDKManager.getInstance()?.initCommonSDK();
         public bool bAppStore => SDKManager.bAppStore;
-        public Component? AddAdManager(SceneObject uiRoot) => null;
-        public bool AddObjectCCallback(SceneObject singleton) => false;
-        public bool AddIOSPurchase(SceneObject singleton) => false;
-        public string GetIpv6(string host, string port) => "";
     }
 }

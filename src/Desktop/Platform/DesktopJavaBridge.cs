@@ -56,6 +56,11 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public DesktopPlatformSettings Settings { get; }
 
+    /// <summary>The reminders the plugin schedules, kept in the persistent folder.</summary>
+    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders, () => new DesktopReminders(AppPaths.PersistentData));
+
+    private DesktopReminders? _reminders;
+
     public IJavaObject? CurrentActivity => _activity;
 
     public IJavaObject? Class(string className) => className switch
@@ -166,14 +171,70 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
                 return s.AppVersion;
             case "GetSDKVersion":
                 return 33;
-            case "requestPay" or "InitWeChat" or "InitShangHu" or "SendCheckRequest" or "SetPostUrl" or "SetSafeSwitch"
-                or "openAuthScheme" or "CallJavaFunc":
+            case "requestPay":
+                Pay(Text(args, 0), Text(args, 1));
+                return null;
+            case "CallJavaFunc":
+                CallJavaFunc(Text(args, 0));
+                return null;
+            case "InitWeChat" or "InitShangHu" or "SendCheckRequest" or "SetPostUrl" or "SetSafeSwitch"
+                or "openAuthScheme":
                 EngineLog.Information("desktop activity: " + method + " (nothing to do here)");
                 return null;
             default:
                 throw new MissingMethodException("Activity", method);
         }
     }
+
+    /// <summary>
+    /// Hands the payment to the local store, which tells the game server; the outcome reaches the scripts from there,
+    /// not through the SDK's listener.
+    /// </summary>
+    private void Pay(string orderInfo, string extrasParams)
+    {
+        if (bridge.Settings.WebServer is not { } web)
+        {
+            EngineLog.Warning("desktop activity: requestPay without a local store");
+            return;
+        }
+        string url = $"http://{web.Host}:{web.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/store/pay";
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var form = new FormUrlEncodedContent([KeyValuePair.Create("orderInfo", orderInfo), KeyValuePair.Create("extrasParams", extrasParams)]);
+                using var answer = await PayHttp.PostAsync(url, form).ConfigureAwait(false);
+                EngineLog.Information("desktop activity: the store answered the payment with " + (int)answer.StatusCode);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                EngineLog.Warning("desktop activity: the store did not take the payment: " + e.Message);
+            }
+        });
+    }
+
+    private void CallJavaFunc(string json)
+    {
+        string func = "", kind = "", placement = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                func = Member(doc.RootElement, "func");
+                kind = Member(doc.RootElement, "kind");
+                placement = Member(doc.RootElement, "placement");
+            }
+        }
+        catch (JsonException) { }
+        if (func == "showAd") DesktopAds.Show(bridge.Settings, kind, placement, Answer);
+        else EngineLog.Information("desktop activity: CallJavaFunc " + (func.Length == 0 ? "without a function" : func) + " (nothing to do here)");
+    }
+
+    private static string Member(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    private static readonly HttpClient PayHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     private static long FreeBytes(string folder)
     {

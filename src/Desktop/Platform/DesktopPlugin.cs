@@ -76,7 +76,7 @@ internal sealed class DesktopSystemUtils(DesktopJavaBridge bridge) : DesktopJava
                 EngineMessages.Post(Text(args, 7), "onPlayVideoActivityDestroyed", Text(args, 0));
                 return null;
             case "startPushNotificationService":
-                EngineLog.Information("local notifications: " + Text(args, 0).Length + " characters of configuration (not scheduled here)");
+                bridge.Reminders.Schedule(Text(args, 0));
                 return null;
             case "loadSound":
                 // No native sound player here: every sound plays through the engine.

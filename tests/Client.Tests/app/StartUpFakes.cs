@@ -128,11 +128,7 @@ internal sealed class StartUpFakes : IStartupAssets, IStartupData, ILuaStartup, 
     public void CreateManager() => Calls.Add("SDKManager");
     public void initToolSDK() => Calls.Add("initToolSDK");
     public void initCommonSDK() => Calls.Add("initCommonSDK");
-    public bool bAppStore => false;
-    public Component? AddAdManager(SceneObject uiRoot) { Calls.Add("AddAdManager " + uiRoot.Name); return null; }
-    public bool AddObjectCCallback(SceneObject singleton) => false;
-    public bool AddIOSPurchase(SceneObject singleton) => false;
-    public string GetIpv6(string host, string port) => "";
+    public bool bAppStore { get; set; }
 
     // presentation
     public void CreateSpriteAtlasTools() => Calls.Add("SpriteAtlasTools");

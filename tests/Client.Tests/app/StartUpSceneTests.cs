@@ -40,7 +40,8 @@ public sealed class StartUpSceneTests : IDisposable
     {
         _fakes.TablesDone = false;
         var scene = StartUpFakes.MakeScene(out _);
-        Assert.Equal(["crash reporting", "AddAdManager UIRoot", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
+        Assert.Equal(["crash reporting", "SDKManager", "SpriteAtlasTools", "PoolsMgr", "EnsureHeadLoader UIRoot"], _fakes.Calls);
+        Assert.Same(SceneObject.Find("UIRoot")!.Get<sdk.TopOnAdManager>(), scene.adManager);
         Assert.Same(scene, GameSceneManager.getInstance()!.SceneMono);
         Assert.Same(SceneObject.Find("UIRoot"), LuaHostServices.uiRoot);
 
@@ -356,6 +357,22 @@ public sealed class StartUpSceneTests : IDisposable
         Assert.Equal(0, camera.CullingMask);
         StartUpScene.SceneCameraCullMaskSwitch(true);
         Assert.Equal(0x30, camera.CullingMask);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_store_build_adds_its_two_ios_components_to_Singleton_once(bool appStore)
+    {
+        _fakes.bAppStore = appStore;
+        var singleton = new SceneObject("Singleton");
+        singleton.Add<sdk.IOSPurchase>();
+        StartUpFakes.MakeScene(out _);
+
+        Assert.Equal(appStore, singleton.Get<sdk.ObjectCCallback>() is not null);
+        Assert.Single(singleton.GetAllInChildren<sdk.IOSPurchase>(true));
+        Assert.Equal(appStore, _log.Has(LogKind.Information, "--Add ObjectCCallback--"));
+        Assert.False(_log.Has(LogKind.Information, "--Add IOSPurchase--"));
     }
 }
 

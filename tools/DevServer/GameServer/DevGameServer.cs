@@ -31,6 +31,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private int _beats;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Connection> _connections = new();
+    private readonly ConcurrentDictionary<string, int> _players = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, GameFrame> _replies = new();
     private readonly ConcurrentQueue<(int Connection, GameFrame Frame)> _received = new();
     private readonly ConcurrentQueue<string> _lines = new();
@@ -107,6 +108,28 @@ public sealed class DevGameServer : IAsyncDisposable
     public async Task PushRawAsync(byte[] bytes)
     {
         foreach (Connection connection in _connections.Values) await connection.WriteAsync(bytes).ConfigureAwait(false);
+    }
+
+    /// <summary>Pushes the frame to the open connection whose login was answered with this player id; false when there is none.</summary>
+    public async Task<bool> PushToPlayerAsync(string playerId, GameFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (!_players.TryGetValue(playerId, out int number) || !_connections.TryGetValue(number, out Connection? connection)) return false;
+        await connection.WriteAsync(frame.ToServerBytes()).ConfigureAwait(false);
+        Log($"connection {number} pushed: id {frame.Id} to player {playerId}");
+        return true;
+    }
+
+    private void NoteLogin(int connection, GameFrame reply)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(reply.Body);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("player_id", out var id))
+                _players[id.ValueKind == System.Text.Json.JsonValueKind.String ? id.GetString() ?? "" : id.GetRawText()] = connection;
+        }
+        catch (System.Text.Json.JsonException) { }
     }
 
     /// <summary>Closes the listening port: new connects are refused.</summary>
@@ -252,6 +275,7 @@ public sealed class DevGameServer : IAsyncDisposable
                         server.Log($"connection {number} in: id {frame.Id} seq {frame.Seq} ({frame.Body.Length} bytes)");
                         if (server.Faults.Silent) continue;
                         if (server.ReplyTo(frame) is not { } reply) continue;
+                        if (frame.Id == LoginRequest) server.NoteLogin(number, reply);
                         if (frame.Id == HeartbeatRequest && server.Faults.BeatDelay is { Ticks: > 0 } late) _ = WriteLaterAsync(reply.ToServerBytes(), late);
                         else await WriteAsync(reply.ToServerBytes()).ConfigureAwait(false);
                     }
