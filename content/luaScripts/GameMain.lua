@@ -19,6 +19,8 @@ end
 
 function luaLoop(dt)
     GameMain.clock = GameMain.clock + dt
+    ShareController.Loop()
+    CutsceneController.Update(dt)
 end
 
 function reciveJsonMsg(sqno, id, result, text)

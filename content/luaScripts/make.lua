@@ -3,9 +3,11 @@
 ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
     "luaScripts/controller/LoginController.lua",
+    "luaScripts/controller/ShareController.lua",
+    "luaScripts/controller/CutsceneController.lua",
 }
 
--- No scene object carries a script behaviour yet.
+-- No scene object outside the windows carries a script behaviour yet.
 ___dynamic_lua_mono_table___ = {}
 
 -- Each name runs as "luaScripts/config/data/" .. name .. ".lua".
@@ -19,4 +21,9 @@ ___lua_config_path___ = {
 ___lua_win_table___ = {
     WaitingWin = { 5, "Prefabs/UI/WaitingWin.prefab", nil, "false", "0" },
     GameNoticeWin = { 3, "Prefabs/UI/GameNoticeWin.prefab", "Notice", "false", "1" },
+    LoginWin = { 1, "Prefabs/UI/LoginWin.prefab", "Login", "false", "0" },
+    LoadingWin = { 3, "Prefabs/UI/LoadingWin.prefab", "Loading", "false", "0" },
+    MainWin = { 0, "Prefabs/UI/MainWin.prefab", "Main", "false", "1" },
+    ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
+    BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
 }

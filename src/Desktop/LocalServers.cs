@@ -48,7 +48,7 @@ public sealed class LocalServers : IAsyncDisposable
         try
         {
             web = DevWebServer.StartAsync(webPort).GetAwaiter().GetResult();
-            web.Files.PlaceImage(SamplePicture, DrawSamplePicture());
+            PlaceSamplePictures(web);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
@@ -57,7 +57,9 @@ public sealed class LocalServers : IAsyncDisposable
         DevUpdateServer? update = null;
         try
         {
-            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, "127.0.0.1:" + webPort);
+            // The login host of the URL table is the web server started here, on the port it got.
+            string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
+            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
@@ -88,6 +90,33 @@ public sealed class LocalServers : IAsyncDisposable
                 || x.GetType().Name == "AddressInUseException")
                 return true;
         return false;
+    }
+
+    /// <summary>The pictures the sample scripts fetch: the sample picture and the share posters' backgrounds.</summary>
+    public static void PlaceSamplePictures(DevWebServer web)
+    {
+        web.Files.PlaceImage(SamplePicture, DrawSamplePicture());
+        for (int i = 0; i < PosterCount; i++) web.Files.PlaceImage($"poster_{i}.png", DrawPoster(i));
+    }
+
+    /// <summary>Poster backgrounds at /img/poster_{i}.png.</summary>
+    public const int PosterCount = 2;
+
+    /// <summary>A phone-shaped poster background: a vertical blend, warm for the first, cool for the second.</summary>
+    internal static byte[] DrawPoster(int index)
+    {
+        const int width = 375, height = 667;
+        var top = index == 0 ? new Color32(250, 200, 120) : new Color32(150, 200, 250);
+        var bottom = index == 0 ? new Color32(200, 80, 60) : new Color32(60, 90, 180);
+        var rows = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            var colour = Color32.Lerp(top, bottom, y / (height - 1f));
+            Array.Fill(rows, colour, y * width, width);
+        }
+        var picture = new Texture2D(width, height, "poster");
+        picture.SetPixels32(rows);
+        return picture.ToPng();
     }
 
     /// <summary>A small picture drawn in code: a diagonal blend from sky blue to grass green.</summary>

@@ -5,7 +5,8 @@ namespace Desktop;
 
 /// <summary>
 /// What the program shows until the client's own start scene exists: the name, a Chinese title and a frame counter,
-/// drawn by a behaviour through the immediate-mode GUI like any scene would.
+/// drawn by a behaviour through the immediate-mode GUI like any scene would. It steps aside once a script window
+/// shows, as the GUI would draw over the windows.
 /// </summary>
 internal sealed class StartScreen : Behaviour
 {
@@ -55,8 +56,25 @@ internal sealed class StartScreen : Behaviour
         o.Add<SpriteRenderer>().Sprite = plate;
     }
 
+    private bool _aside;
+
+    protected override void OnFrame()
+    {
+        if (_aside || !AWindowShows()) return;
+        _aside = true;
+        if (SceneObject.Find("TitlePlate") is { } plate) Destroy(plate);
+    }
+
+    private static bool AWindowShows()
+    {
+        foreach (string name in UI.Controller.UIManager.showingWindows)
+            if (UI.Controller.UIManager.GetControler(name) is { IsActive: true }) return true;
+        return false;
+    }
+
     protected override void OnImmediateGui(ImmediateGui gui)
     {
+        if (_aside) return;
         float middle = Screen.Height / 2f;
         gui.Label(new Rect(0, middle - 90, Screen.Width, 80), "TownClient", _title);
         gui.Label(new Rect(0, middle, Screen.Width, 60), "城镇建设", _chinese);

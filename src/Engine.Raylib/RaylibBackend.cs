@@ -174,6 +174,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
         _drawing = false;
         if (pixels is not null) _captures.Write(frame, pixels, width, height);
+        if (frame.OpenedUrls.Count > 0) SystemUrls.OpenAll(frame.OpenedUrls, static url => Raylib.OpenURL(url));
 
         _pacer.Pace(App.TargetFrameRate);
     }

@@ -99,6 +99,24 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         Assert.All(named, n => Assert.Contains($"Resources/{n}.png", files));
     }
 
+    [Theory]
+    [InlineData("waitingwin")]
+    [InlineData("loginwin")]
+    [InlineData("loadingwin")]
+    [InlineData("mainwin")]
+    public void AWindowTemplateNamesOnlyBuiltPicturesAndFontsAndAScriptOfTheArchive(string window)
+    {
+        string[] files = BuiltContent.FilesUnder(_built.Output);
+        string json = File.ReadAllText(Path.Combine(_built.Output, "Resources", "prefabs", "ui", window + ".template.json"));
+
+        var named = System.Text.RegularExpressions.Regex.Matches(json, "\"asset\": \"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToArray();
+        Assert.All(named, n => Assert.True(files.Contains($"Resources/{n}.png") || files.Contains($"Resources/{n}.font"), n));
+        var script = System.Text.RegularExpressions.Regex.Match(json, "\"bindScript\": \"([^\"]+)\"").Groups[1].Value;
+        var archive = AssetPackage.Open(Path.Combine(_built.PackagesFolder, LuaArchive.FileName), AssetPackageWriter.ClientHeadLength)!;
+        try { Assert.True(archive.Has(Path.GetFileNameWithoutExtension(script)), script); }
+        finally { archive.Close(destroyTakenAssets: true); }
+    }
+
     [Fact]
     public void TheBuiltFontHoldsEveryCharacterOfTheContentsTextsAtEachSize()
     {

@@ -79,6 +79,8 @@ public sealed class PackageOutputTests : IClassFixture<BuiltContent>, IDisposabl
     [Fact]
     public void EachListedPackageHoldsItsMainAssetUnderTheLastSegmentOfItsPath()
     {
+        // As the client at start: the data record types and timeline track kinds its packages use are known.
+        Scene.ClientComponents.Register();
         foreach (var entry in System.Xml.Linq.XElement.Load(Path.Combine(_built.Output, "Resources", "AssetsPathsInfo.xml")).Elements())
         {
             string name = (string)entry.Attribute("name")!;

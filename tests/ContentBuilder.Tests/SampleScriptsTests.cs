@@ -31,10 +31,13 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         // The login connects, switches the heartbeat on and sends through these.
         _lua.Register(typeof(UtilTools));
         _lua.Register(typeof(luaProtobuf));
-        // Logged in, the scripts fetch a picture through this.
+        // Logged in, the scripts fetch a picture through this and start the share posters.
         _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
+        _lua.Register(typeof(BarcodeCam));
         // The initialisation handler plays the click.
         _lua.Register(typeof(Zentrova_SoundEffect));
+        // The cutscene controller registers its dialogue hook when it loads.
+        _lua.Register(typeof(TimelineManager));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;
@@ -128,6 +131,9 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
     [Theory]
     [InlineData("WaitingWin", "luaScripts/mono/WaitingWin/WaitingWinController.lua", false)]
     [InlineData("GameNoticeWin", "luaScripts/mono/Notice/GameNoticeWinController.lua", true)]
+    [InlineData("LoginWin", "luaScripts/mono/Login/LoginWinController.lua", false)]
+    [InlineData("LoadingWin", "luaScripts/mono/Loading/LoadingWinController.lua", false)]
+    [InlineData("MainWin", "luaScripts/mono/Main/MainWinController.lua", true)]
     public void AWindowOfTheTableHasItsControllerInTheArchive(string window, string controller, bool fullScreen)
     {
         Run("luaScripts/make.lua");
@@ -161,7 +167,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
             "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
             "LoginController:AutoReLogin",
         }, Printed());
-        Assert.Equal(new[] { network.protobuf.HeartBeat.OfflineLine }, _log.Errors);
+        // The login asks for its window; the window table is the host's, which this bare state lacks.
+        Assert.Equal(new[] { "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", network.protobuf.HeartBeat.OfflineLine }, _log.Errors);
     }
 
     [Fact]

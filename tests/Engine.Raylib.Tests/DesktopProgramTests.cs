@@ -77,6 +77,17 @@ public class DesktopProgramTests
     }
 
     [Fact]
+    public async Task TheLocalUrlTableNamesTheLocalWebServerAsLoginHostOnThePortItGot()
+    {
+        await using var servers = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot());
+        using var http = new HttpClient();
+        string table = await http.GetStringAsync(servers.Update!.BaseUrl + "/" + DevServer.UpdateServer.UrlTable.RelativePath);
+
+        var login = System.Xml.Linq.XDocument.Parse(table).Descendants("Item").First(i => (string?)i.Attribute("name") == "LoginServer");
+        Assert.Equal(new Uri(servers.Web!.BaseUrl).Authority, (string?)login.Attribute("url"));
+    }
+
+    [Fact]
     public void HeadlessRunWritesAScreenSizedScreenshotOfTheLastFrame()
     {
         using var temp = new TempFolder();
@@ -93,7 +104,19 @@ public class DesktopProgramTests
     public async Task HeadlessRunStartsTheSampleScriptsAndBuildsTheSampleTownWithoutErrors()
     {
         using var temp = new TempFolder();
-        var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
+        // The program's own servers stay off here, so these stand in for them on ephemeral ports: the URL table's login
+        // host is the web server, as in play, and the scripts' settings, sent as a changed script, name both servers.
+        await using var game = DevServer.GameServer.DevGameServer.Start(0);
+        await using var web = await DevServer.DevWebServer.StartAsync(0);
+        LocalServers.PlaceSamplePictures(web);
+        string webHost = new Uri(web.BaseUrl).Authority;
+        var update = LocalServers.StartUpdateServer(temp.File("update"), 0, webHost);
+        string config = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "luaScripts", "config", "data", "GameConfig.lua"))
+            .Replace("port = " + LocalServers.GamePort, "port = " + game.Port, StringComparison.Ordinal)
+            .Replace("http://127.0.0.1:" + LocalServers.WebPort, web.BaseUrl, StringComparison.Ordinal);
+        DevServer.UpdateServer.LuaCodePublisher.Publish(Path.Combine(temp.File("update"), "VERSION_PELLIMOR3", "version_window",
+            ClientDefine.LOCAL_PROGRAM_VERSION, ClientDefine.LOCAL_SOURCE_VERSION, "luaCode"),
+            new Dictionary<string, byte[]> { ["luaScripts/config/data/GameConfig.lua"] = System.Text.Encoding.UTF8.GetBytes(config) });
         ProgramRun run;
         try
         {
@@ -108,7 +131,8 @@ public class DesktopProgramTests
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] CurSDK-------------->version_window", run.Output);
-        Assert.Contains("[Information]  LoginUrl = http://127.0.0.1:1/api/index/loginByOpenid", run.Output);
+        Assert.Contains($"[Information]  LoginUrl = http://{webHost}/api/index/loginByOpenid", run.Output);
+        Assert.Contains($"[Information] LoginController:LoginAnswer 0 {{\"player_id\":\"1\"}}", run.Output);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
         // Both phases of the town: two lock models the scripts load, six other groups the map loads.
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
@@ -117,6 +141,14 @@ public class DesktopProgramTests
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);
         Assert.Contains("[Information] sample town: the ship is in", run.Output);
+        // Logged in as "1": the town saved once goes up to the web server; a friend it holds no map of gives 1.
+        Assert.Contains("[Information] LoginController: own map false", run.Output);
+        Assert.Contains("[Information] MapData.UploadMapData 上传地图成功", run.Output);
+        Assert.Contains("[Information] DownloadMapData 1 2", run.Output);
+        Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.UploadPath));
+        Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "2"));
+        // Two share posters from the web server's backgrounds, with the head picture and the player's QR code.
+        Assert.Contains("[Information] posters 2", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
     }
 
@@ -180,6 +212,40 @@ public class DesktopProgramTests
         Assert.Empty(stripRows.Intersect(letterRows));
     }
 
+    [WindowFact]
+    public void WindowRunShowsTheLoginWindowWithItsChineseLabel()
+    {
+        Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
+        using var temp = new TempFolder();
+        string shot = temp.File("login.png");
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Information] LoginWin shown", run.Output);
+        var picture = Picture.Read(shot);
+        // The window's panel in the middle of the screen: parchment, with the label's dark brown strokes on it
+        // ("欢迎来到海岛小镇", 460 × 100 around (568, 300)) and the white text of the green button below.
+        Assert.True(Near(picture[568, 350], 0xf3, 0xe6, 0xc4), picture[568, 350].ToString("x8"));
+        int label = Count(picture, new Rect(338, 250, 460, 100), c => Near(c, 92, 59, 33));
+        Assert.True(label > 400, $"label strokes: {label}");
+        int button = Count(picture, new Rect(458, 388, 220, 64), c => Near(c, 255, 255, 255));
+        Assert.True(button > 100, $"button text: {button}");
+        // The start screen stepped aside: its yellow Chinese title no longer draws over the window.
+        Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
+    }
+
+    private static bool Near(uint c, int r, int g, int b) =>
+        Math.Abs((int)(c >> 24) - r) < 24 && Math.Abs((int)(c >> 16 & 0xff) - g) < 24 && Math.Abs((int)(c >> 8 & 0xff) - b) < 24;
+
+    private static int Count(Picture picture, Rect area, Func<uint, bool> wanted)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+                if (wanted(picture[x, y])) n++;
+        return n;
+    }
+
     // The start screen's backdrop (0.12, 0.14, 0.18) and the sample title plate's highlight, as RGBA.
     private const string Backdrop = "1f242eff";
     private const uint PlateHighlight = 0xd9a866ff;
@@ -212,12 +278,14 @@ public class DesktopProgramTests
     /// <summary>The program in its own build folder, where the content build put the sample content beside it.</summary>
     private static string BuiltProgram()
     {
-        string here = Path.GetDirectoryName(typeof(Desktop.Program).Assembly.Location)!;
-        var dir = new DirectoryInfo(here);
-        string framework = dir.Name, configuration = dir.Parent!.Name;
-        for (var root = dir; root is not null; root = root.Parent)
-            if (File.Exists(Path.Combine(root.FullName, "TownClient.slnx")))
-                return Path.Combine(root.FullName, "src", "Desktop", "bin", configuration, framework, "TownClient.dll");
+        var dir = new DirectoryInfo(Path.GetDirectoryName(typeof(Desktop.Program).Assembly.Location)!);
+        return Path.Combine(RepositoryRoot(), "src", "Desktop", "bin", dir.Parent!.Name, dir.Name, "TownClient.dll");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var root = new DirectoryInfo(AppContext.BaseDirectory); root is not null; root = root.Parent)
+            if (File.Exists(Path.Combine(root.FullName, "TownClient.slnx"))) return root.FullName;
         throw new InvalidOperationException("The tests run outside the repository.");
     }
 

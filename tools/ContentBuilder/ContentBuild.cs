@@ -26,13 +26,15 @@ internal static class ContentBuild
         CopyShaders(content, output);
         foreach (var (name, picture) in TerrainTiles.All())
             output.Write($"{ResourcesFolder}/{TerrainTiles.Folder}/{name}.png", PackageSet.Png(picture));
+        foreach (var (name, picture) in Pictures.Windows())
+            output.Write($"{ResourcesFolder}/{Pictures.WindowFolder}/{name}.png", PackageSet.Png(picture));
         ScrambledTables.Write(content, output, ResourcesFolder);
         LuaArchive.Write(content, output, PackagesFolder);
         var fonts = BuildFonts(content);
         foreach (var (name, bytes) in fonts)
             output.Write($"{ResourcesFolder}/Fonts/{name}{FontAssetFile.Extension}", bytes);
         byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
-        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap);
+        var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap, Timelines.Plans(content).Concat(Models3D.Plans(content)));
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
         return output;
     }

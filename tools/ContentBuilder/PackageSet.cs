@@ -13,7 +13,7 @@ internal static class PackageSet
     /// <summary>A package to write: its path under the platform folder, whether it has the head, and its assets.</summary>
     public sealed record Plan(string Path, bool WithHead, AssetPackageWriter Writer);
 
-    public static IReadOnlyList<Plan> Plans(IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap)
+    public static IReadOnlyList<Plan> Plans(IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap, IEnumerable<Plan>? more = null)
     {
         var plans = new List<Plan>();
         var map = new AssetPackageWriter();
@@ -44,6 +44,7 @@ internal static class PackageSet
             plans.Add(new Plan($"resources/shaders/{material.ToLowerInvariant()}.ab", WithHead: true, writer));
         }
         plans.AddRange(TownModels.Plans());
+        if (more is not null) plans.AddRange(more);
         return plans.OrderBy(p => p.Path, StringComparer.Ordinal).ToArray();
     }
 
@@ -51,10 +52,10 @@ internal static class PackageSet
     public static readonly string[] Materials = ["SpritesDefault", "SpritesDefault_Light"];
 
     /// <summary>Writes the packages and the manifest package; gives each file's path under the platform folder and its bytes.</summary>
-    public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap)
+    public static List<(string Path, byte[] Bytes)> Write(OutputFolder output, string folder, IReadOnlyList<(string Name, byte[] Bytes)> fonts, IReadOnlyList<BuiltAtlas> atlases, byte[] baseMap, IEnumerable<Plan>? more = null)
     {
         var written = new List<(string Path, byte[] Bytes)>();
-        var plans = Plans(fonts, atlases, baseMap);
+        var plans = Plans(fonts, atlases, baseMap, more);
         foreach (var plan in plans)
         {
             byte[] bytes = plan.Writer.ToBytes(plan.WithHead ? AssetPackageWriter.ClientHeadLength : 0);

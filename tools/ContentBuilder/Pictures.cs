@@ -75,6 +75,35 @@ internal static class Pictures
         yield return ("icon_wood", wood32);
     }
 
+    /// <summary>Where the window templates find their pictures among the built-in resources ("UI/button_normal").</summary>
+    public const string WindowFolder = "UI";
+
+    /// <summary>
+    /// The pictures the sample window templates name: the UI parts, a spark for the HUD's sprite effect and a
+    /// lantern that hangs from its top edge. Built-in, since a template read from the resources names only those.
+    /// </summary>
+    public static IEnumerable<(string Name, Canvas Picture)> Windows()
+    {
+        foreach (var part in Ui()) yield return part;
+
+        var spark = new Canvas(32, 32);
+        spark.FillCircle(16, 16, 15, new Rgba(255, 236, 150, 70));
+        spark.FillCircle(16, 16, 9, new Rgba(255, 244, 190, 160));
+        spark.Line(new(16, 1), new(16, 31), 3, Rgba.Hex(0xfff6c8));
+        spark.Line(new(1, 16), new(31, 16), 3, Rgba.Hex(0xfff6c8));
+        spark.FillCircle(16, 16, 4, Rgba.Hex(0xffffff));
+        yield return ("effect_spark", spark);
+
+        var lantern = new Canvas(32, 56);
+        lantern.FillRect(15, 0, 2, 10, Rgba.Hex(0x3a2a1a));
+        lantern.FillRoundRect(8, 8, 16, 4, 2, Rgba.Hex(0x5b3a20));
+        lantern.FillRoundRect(3, 11, 26, 34, 12, Rgba.Hex(0xc8301f));
+        lantern.FillRoundRect(9, 13, 14, 30, 6, Rgba.Hex(0xe8583a));
+        lantern.FillRoundRect(8, 44, 16, 4, 2, Rgba.Hex(0x5b3a20));
+        lantern.FillRect(15, 48, 2, 8, Rgba.Hex(0xe0b040));
+        yield return ("lantern", lantern);
+    }
+
     private static Canvas Tile(Rgba baseColour, Rgba detail, int specks, int speckSize)
     {
         var c = new Canvas(TileWidth, TileHeight);

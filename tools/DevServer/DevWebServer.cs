@@ -39,6 +39,9 @@ public sealed class DevWebServer : IAsyncDisposable
     /// <summary>Request counts and fault modes of the transfer paths.</summary>
     public TransferRoutes Transfers { get; }
 
+    /// <summary>Request counts of the share link paths.</summary>
+    public ShareRoutes Shares { get; private init; } = new();
+
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>
@@ -65,6 +68,8 @@ public sealed class DevWebServer : IAsyncDisposable
         var files = new WebFileStore(filesFolder ?? owned!);
         var transfers = new TransferRoutes(files);
         transfers.Map(app);
+        var shares = new ShareRoutes();
+        shares.Map(app);
         try { await app.StartAsync().ConfigureAwait(false); }
         catch
         {
@@ -76,7 +81,7 @@ public sealed class DevWebServer : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string address = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The web server reports no address.");
         int chosen = new Uri(address).Port;
-        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned);
+        return new DevWebServer(app, $"http://127.0.0.1:{chosen}", reports, files, transfers, owned) { Shares = shares };
     }
 
     public async ValueTask DisposeAsync()

@@ -5,18 +5,25 @@ local UIManager = UI.Controller.UIManager
 local AssetManager = asset.AssetManager
 
 LoginController = {
-    -- Until there is a login, the town shown is this player's.
-    samplePlayerId = "10001",
+    -- The own map's version until the game server tells one.
     sampleMapVersion = 1,
+    -- A friend whose map the web server does not hold.
+    sampleFriendId = "2",
     samplePicture = "/img/sample.png",
     loginRequest = 10001,
     loginAnswer = 10002,
     -- Sequence number of the last request sent.
     seq = 0,
+    -- The town is the logged-in player's: it loads once both the base map and the login answer are in.
+    playerId = nil,
+    baseLoaded = false,
+    mapShown = false,
+    mapSaved = false,
 }
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
+    LoginWinController.Open()
     LoginController.LoadMap()
     local server = GameConfig.gameServer
     UtilTools.ConnectSocket(server.host, server.port)
@@ -25,10 +32,17 @@ end
 -- The base map must be loaded before the map data reads it; the package stays held for later loads.
 function LoginController.LoadMap()
     AssetManager:loadAssetAsync2("Config/map_base.bytes", function(manual, task)
-        local found = MapData:InitSelf(LoginController.samplePlayerId, LoginController.sampleMapVersion)
-        print("LoginController: own map " .. tostring(found))
-        LoginController.ShowMap()
+        LoginController.baseLoaded = true
+        LoginController.LoadOwnMap()
     end, true)
+end
+
+function LoginController.LoadOwnMap()
+    if LoginController.mapShown or not LoginController.baseLoaded or LoginController.playerId == nil then return end
+    LoginController.mapShown = true
+    local found = MapData:InitSelf(LoginController.playerId, LoginController.sampleMapVersion)
+    print("LoginController: own map " .. tostring(found))
+    LoginController.ShowMap()
 end
 
 -- The town as the map data holds it: the configuration first, then the cells, and the models as they load.
@@ -57,7 +71,20 @@ end
 -- Called by reciveJsonMsg for the login's answer.
 function LoginController.OnLoginAnswer(sqno, result, text)
     print("LoginController:LoginAnswer " .. result .. " " .. text)
-    if result == 0 then LoginController.FetchPicture() end
+    if result ~= 0 then return end
+    LoginController.playerId = string.match(text, '"player_id"%s*:%s*"([^"]+)"')
+    LoginController.LoadOwnMap()
+    LoginController.FetchPicture()
+    LoginController.FetchFriendMap()
+    if LoginController.playerId ~= nil then ShareController.Start(LoginController.playerId) end
+    CutsceneController.Play()
+end
+
+-- A friend's map, as a visit fetches it: the callback gets the result code and the file name or the id.
+function LoginController.FetchFriendMap()
+    MapData:DownloadMapData(LoginController.sampleFriendId, LoginController.sampleMapVersion, function(code, name)
+        print("DownloadMapData " .. code .. " " .. name)
+    end)
 end
 
 -- Once logged in, the sample picture from the web server, as head pictures will be fetched.
@@ -126,6 +153,11 @@ function LoginController.PlaceBuilds()
         end
     end
     print("sample town: " .. BuildsManager:PackageAllBuilds())
+    -- Saved once the town stands; the map data uploads the save on a later frame.
+    if not LoginController.mapSaved then
+        LoginController.mapSaved = true
+        MapData:SaveMap(LoginController.sampleMapVersion)
+    end
     LoginController.LoadWalkers()
 end
 

@@ -215,7 +215,7 @@ public sealed class ApplicationMgr : Behaviour
     private void InitData_Step4()
     {
         // Engine settings.
-        SetFPS(NormalFPS);
+        UtilTools.SetFPS(FPSLevel.Normal);
         App.NeverSleep = true;
         Guard(static () => SdkStartup.Current.InitAudioManager());
         App.QualityLevel = 1;

@@ -1,3 +1,4 @@
+using Data;
 using Engine;
 
 namespace Scene;
@@ -20,5 +21,10 @@ public static class ClientComponents
         ComponentTypes.Register(typeof(Zentrova_BGM), nameof(Zentrova_BGM));
         // The start scene names the terrain's pictures.
         TilePictureLoader.Register();
+        // Timelines name the client's own track kinds, which must be known before one is read.
+        TimelineTracks.Register();
+        // The model table and the bone lists load from packages as data assets.
+        DataAssetTypes.Register<GameModelDataHolder>(nameof(GameModelDataHolder));
+        DataAssetTypes.Register<StringHolder>(nameof(StringHolder));
     }
 }

@@ -1,3 +1,4 @@
+using BasicDataScructs;
 using Engine;
 
 namespace Data;
@@ -106,31 +107,6 @@ public static class GameDataMgr
 
     // Without a record there is nothing to clear; callers on the way back to login need not check first.
     public static void ClearAllData() => PLAYER_DATA?.ClearData();
-}
-
-public sealed class AnimEventValuePair
-{
-    public float _fTime;
-    public string _strEventID = "";
-}
-
-public sealed class AnimEventInfo
-{
-    public int _nAnimID;
-    public List<AnimEventValuePair> _listEvents = new();
-}
-
-public sealed class GameModelData
-{
-    public string _strAssetName = "";
-    public int nColliderType;
-    public List<float> nColliderParams = new();
-    public List<float> colliderCenter = new();
-    public string _strAnimationAssetName = "";
-    public string _strModelName = "";
-    public List<string> _listAnimations = new();
-    public List<AnimEventInfo> _listAnimEvents = new();
-    public List<string> _listModelBps = new();
 }
 
 /// <summary>The data asset listing the character models.</summary>

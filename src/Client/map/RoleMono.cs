@@ -358,7 +358,7 @@ public sealed partial class RoleMono : Behaviour
             t.Position = p;
             SetScale(flyOriginScale);
             TakeCellDepth(standIndex);
-            EngineTools.ClearTrail(flyEffect?.Owner);
+            if (EngineObject.Live(flyEffect)) EngineTools.ClearTrail(flyEffect!.Owner);
             RamdomWalk();
             return;
         }

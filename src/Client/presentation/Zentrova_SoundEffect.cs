@@ -47,7 +47,7 @@ public sealed class Zentrova_SoundEffect : Behaviour
     internal static readonly Dictionary<AudioSource, string> _dicName = new();
     internal static readonly Dictionary<string, int> _dicCount = new();
     internal static Zentrova_SoundEffect? curSoundEffect;
-    internal static INativeSoundPlayer? jarTools;
+    internal static sdk.JARUtilTools? jarTools;
     internal static readonly Dictionary<AudioSource, AutoDestroyAudioData> en = new();
     private AutoDestroyAudioData? toRecovery;
     private float _volume = 1f;
@@ -112,8 +112,8 @@ public sealed class Zentrova_SoundEffect : Behaviour
             component.PlaySound(strAudioClipName ?? "", loopCount, delay);
             return;
         }
-        jarTools ??= NativeSoundPlayer.Find();
-        jarTools.PlaySound(id, volume);
+        if (!EngineObject.Live(jarTools)) jarTools = UtilTools.GetJARUtilTools();
+        jarTools?.PlaySound(id, volume);
     }
 
     /// <summary>Silences every pool source whose last sound was this one and stops its repetitions before their next play.</summary>

@@ -1,22 +1,10 @@
 using Engine;
 
-// The facade's members that the pause handling and the client clock rest on.
+// The facade's members that the pause handling rests on.
 public static partial class UtilTools
 {
-    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-
     /// <summary>Set by the scripts while the account is logged in on another device; a resume then raises nothing.</summary>
     public static bool bLoginOtherDev;
-
-    /// <summary>The client clock in whole seconds since 1970-01-01 00:00 of the device's local time.</summary>
-    public static int GetClientTime() => (int)Math.Floor(GetCurrentTime());
-
-    /// <summary>The client clock of <see cref="GetClientTime"/> in fractional seconds.</summary>
-    public static double GetCurrentTime() =>
-        (DateTime.SpecifyKind(DeviceTime.LocalNow, DateTimeKind.Unspecified) - Epoch).TotalSeconds;
-
-    /// <summary>Local wall-clock milliseconds since 0001-01-01; only differences mean anything.</summary>
-    public static double GetMilliseconds() => DeviceTime.LocalNow.Ticks / (double)TimeSpan.TicksPerMillisecond;
 
     /// <summary>Store-review mode: no hot-updated scripts, review texts. Once on, it stays on for the run.</summary>
     public static bool IsReviewingVersion()

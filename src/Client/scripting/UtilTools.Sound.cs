@@ -15,6 +15,10 @@ public static partial class UtilTools
     /// <summary>Plays the sound the given number of times, each one clip length after the last; <paramref name="fPerTime"/> has no effect.</summary>
     public static void PlaySoundEffectLoop(string name, int nLoopCount, float fPerTime = 0) => Zentrova_SoundEffect.Play(name, nLoopCount, 1, 0);
 
+    public static void CloseAudioByName(string name) => Zentrova_SoundEffect.CloseAudio(name);
+
+    public static void CloseAllSoundEffect() => Zentrova_SoundEffect.CloseAllAudio();
+
     public static Zentrova_BGM? SetBgm(string path) => Zentrova_BGM.SetBgm(path);
 
     public static Zentrova_BGM? GetBGM() => Zentrova_BGM._instance;

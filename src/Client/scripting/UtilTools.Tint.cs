@@ -1,28 +1,31 @@
 using Engine;
 
-// The scripts' night tint: one colour for the map's sprites, the sea and the registered night sprites.
+// The global tint of the map's sprites (night and weather) and the light colour of the shared materials.
 public static partial class UtilTools
 {
-    [DoNotToLua] public static Material? seaMat;
-    public static Color defaultSpriteMatColor = Color.White;
-    [DoNotToLua] public static Vector3Int vSpriteMatColor = new(1, 1, 1);
-    [DoNotToLua] public static int spriteColorA = 1;
+    private const string WaveMaterialPath = "Base/Wave";
 
     /// <summary>Tells tests each map-wide re-colouring, in order.</summary>
     [DoNotToLua]
     internal static Action<string>? onRecolour;
 
-    /// <summary>Sets the common sprite colour (r, g, b, a in 0 to 255) and re-colours the map with it; the same colour again does nothing.</summary>
+    /// <summary>
+    /// The tint of every map sprite, in 0..255 units. The same four values as the last call change nothing; otherwise
+    /// the colour goes to the sea material and the map's common colour, and the map applies it again.
+    /// </summary>
     public static void SetAllSpriteColor(int r, int g, int b, int a)
     {
-        if (vSpriteMatColor == new Vector3Int(r, g, b) && spriteColorA == a) return;
-        vSpriteMatColor = new Vector3Int(r, g, b);
+        var rgb = new Vector3Int(r, g, b);
+        if (rgb == vSpriteMatColor && a == spriteColorA) return;
+        vSpriteMatColor = rgb;
         spriteColorA = a;
         if (seaMat is null || !seaMat.IsAlive) seaMat = BuiltInResources.Load<Material>(SeaCreator.SeaMaterial);
+
         var c = new Color(r / 255f, g / 255f, b / 255f, a / 255f);
         defaultSpriteMatColor = c;
         TilesManager.commonSpriteColor = c;
-        seaMat?.SetColor("_Color", c);
+        seaMat?.SetColor(Material.ColorProperty, c);
+
         BuildsManager.getInstance()?.UpdateAllSpriteColor();
         onRecolour?.Invoke("buildings");
         RolesManager.getInstance()?.UpdateAllSpriteColor();
@@ -31,5 +34,17 @@ public static partial class UtilTools
         onRecolour?.Invoke("tiles");
         NightAllSpriteMono.UpdateAllSpriteColor();
         onRecolour?.Invoke("night sprites");
+    }
+
+    /// <summary>The colour of the default sprite, sea and wave materials; the map's sprites are not visited.</summary>
+    public static void SetLightColor(int r, int g, int b, int a)
+    {
+        var c = new Color(r / 255f, g / 255f, b / 255f, a / 255f);
+        defaultSpriteMatColor = c;
+        if (seaMat is null || !seaMat.IsAlive) seaMat = BuiltInResources.Load<Material>(SeaCreator.SeaMaterial);
+        waveMat ??= BuiltInResources.Load<Material>(WaveMaterialPath);
+        ApplicationMgr.defaultMat?.SetColor(Material.ColorProperty, c);
+        seaMat?.SetColor(Material.ColorProperty, c);
+        waveMat?.SetColor(Material.ColorProperty, c);
     }
 }

@@ -1,9 +1,40 @@
 using System.Globalization;
+using Engine;
 
 // The script utility facade. Its members are spread over several files by family.
 [CustomLuaClass]
 public static partial class UtilTools
 {
+    // Caches and last requests of the UI, scene and platform families, kept here with the class's other statics.
+    public static sdk.JARUtilTools? jarTools = null;
+    public static Material? grayMat = null;
+    public static SceneObject? uiRootObj = null;
+    public static RectTransform? _validAreaRT = null;
+    public static Component? loadingMono = null;
+    public static Material? seaMat = null;
+    public static Material? waveMat = null;
+    public static Color defaultSpriteMatColor = new(1, 1, 1, 1);
+    public static Vector3Int vSpriteMatColor = new(1, 1, 1);
+    public static int spriteColorA = 1;
+
+    // One player per process in the program; tests start many, and each starts with the statics as at first use.
+    static UtilTools() => EnginePlayer.Ended += ResetStatics;
+
+    private static void ResetStatics()
+    {
+        IntDraws = null;
+        FloatDraws = null;
+        bLoginOtherDev = false;
+        jarTools = null;
+        grayMat = seaMat = waveMat = null;
+        uiRootObj = null;
+        _validAreaRT = null;
+        loadingMono = null;
+        defaultSpriteMatColor = new Color(1, 1, 1, 1);
+        vSpriteMatColor = new Vector3Int(1, 1, 1);
+        spriteColorA = 1;
+    }
+
     /// <summary>Digit character to its one-character text; the big numbers print through it.</summary>
     [DoNotToLua]
     public static readonly Dictionary<char, string> numberStr = BuildNumberStr();

@@ -3,7 +3,7 @@ using Engine;
 namespace sdk;
 
 /// <summary>What the asset front asks of the Android plugin bridge.</summary>
-public interface IJARUtilTools
+public partial interface IJARUtilTools
 {
     /// <summary>The native sound player's id for the sound file.</summary>
     int loadSound(string soundName);

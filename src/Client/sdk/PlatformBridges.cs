@@ -2,18 +2,23 @@ using Engine;
 
 namespace sdk
 {
-    /// <summary>The channel values the Android plugin reads from the install package; empty without the plugin.</summary>
-    public static class JARUtilTools
+    /// <summary>
+    /// The Android bridge component, found through <c>UtilTools.GetJARUtilTools</c>; its members are in a file of
+    /// their own. The statics are the channel values the plugin reads from the install package, empty without it.
+    /// </summary>
+    [CustomLuaClass]
+    [TemplateComponent]
+    public sealed partial class JARUtilTools : Behaviour
     {
-        public static string Channel_Name = "";
-        public static string Channel_QID = "";
-        public static string Channel_SQID = "";
-        public static string Channel_ApkName = "";
-        public static string Channel_XmlFile = "";
+        [DoNotToLua] public static string Channel_Name = "";
+        [DoNotToLua] public static string Channel_QID = "";
+        [DoNotToLua] public static string Channel_SQID = "";
+        [DoNotToLua] public static string Channel_ApkName = "";
+        [DoNotToLua] public static string Channel_XmlFile = "";
     }
 
-    /// <summary>The iOS bridge's review-date query.</summary>
-    public static class ObjectCInterface
+    /// <summary>The iOS bridge's entry points the client calls.</summary>
+    public static partial class ObjectCInterface
     {
         /// <summary>The review date as a JSON object of texts, from the native entry point; "" off iOS.</summary>
         public static string iosbridge_GetGreenTime()
@@ -22,10 +27,18 @@ namespace sdk
             try { return NativeBridges.Native.Call("iosbridge_GetGreenTime") as string ?? ""; }
             catch (Exception e) { EngineLog.Exception(e); return ""; }
         }
+
+        /// <summary>Tells the store the transaction is done with; nothing off iOS.</summary>
+        public static void iosbridge_finishPayment(string identifier, string orderID, string transactionId)
+        {
+            if (App.Platform != DevicePlatform.IPhone) return;
+            try { NativeBridges.Native.Call("iosbridge_finishPayment", identifier, orderID, transactionId); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 
     /// <summary>The common SDK interface; the base bodies answer as a missing native side does.</summary>
-    public abstract class ISDKCommonInterfce
+    public abstract partial class ISDKCommonInterfce
     {
         public virtual void init() { }
         public virtual void Exit() { }

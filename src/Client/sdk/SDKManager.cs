@@ -224,6 +224,13 @@ public partial class SDKManager : Singleton<SDKManager>
         _commonSDKInited = true;
     }
 
+    /// <summary>Another implementation in place of the Android one, as if made by <see cref="initCommonSDK"/>.</summary>
+    internal void UseCommonSDKInterface(ISDKCommonInterfce sdk)
+    {
+        _commonSDKInterface = sdk ?? throw new ArgumentNullException(nameof(sdk));
+        _commonSDKInited = true;
+    }
+
     public static bool isAppStoreVersion() => bAppStore;
 
     [DoNotToLua] public static bool needWaitForSDKInitComplete_ToCheckVersion() => false;

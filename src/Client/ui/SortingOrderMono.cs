@@ -68,8 +68,14 @@ public sealed class SortingOrderMono : Behaviour
             own.SortingOrder = order;
             return;
         }
-        foreach (var renderer in Owner.GetAllInChildren<Renderer>(true)) renderer.SortingOrder = order;
+        // One list for every call: a depth change re-applies all of a window's sorting children at once.
+        var renderers = Scratch;
+        Owner.GetAllInChildren(renderers, true);
+        for (int i = 0; i < renderers.Count; i++) renderers[i].SortingOrder = order;
+        renderers.Clear();
     }
+
+    private static readonly List<Renderer> Scratch = new();
 
     [DoNotToLua]
     public void Init()

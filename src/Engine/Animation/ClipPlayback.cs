@@ -154,6 +154,8 @@ public sealed class ClipPlayback
     public void FireEvents(float from, float to, bool includeFrom = false)
     {
         if (!_bound) Bind();
+        // Events may be added while the clip plays.
+        if (_events.Length != Clip.Events.Count) Snapshot();
         var events = _events;
         if (events.Length == 0 || to < from || !Root.IsAlive) return;
         for (int i = 0; i < events.Length; i++)
@@ -170,10 +172,11 @@ public sealed class ClipPlayback
     /// Moves a played time from <paramref name="from"/> to <paramref name="to"/> (seconds since the start, not
     /// wrapped): every event passed fires once per pass, the end included, then the curves apply at the new time.
     /// </summary>
-    public void Advance(double from, double to, bool loop, bool includeFrom = false)
+    public void Advance(double from, double to, bool loop, bool includeFrom = false, bool apply = true)
     {
         float length = Clip.Length;
         if (!_bound) Bind();
+        if (_events.Length != Clip.Events.Count) Snapshot();
         if (_events.Length > 0 && to >= from)
         {
             if (!loop || !(length > 0))
@@ -191,7 +194,26 @@ public sealed class ClipPlayback
                 }
             }
         }
-        Apply(loop ? WrapTime(to, length, true) : WrapTime(to, length, false));
+        if (apply) Apply(loop ? WrapTime(to, length, true) : WrapTime(to, length, false));
+    }
+
+    /// <summary>
+    /// Adds the clip's placement curves at the time, weighted, into the sums of a blend: per transform and property,
+    /// the weighted value and the weight.
+    /// </summary>
+    internal void Accumulate(float time, float weight, Dictionary<(Transform, ClipProperty), (float Sum, float Weight)> into)
+    {
+        if (!Root.IsAlive || weight <= 0) return;
+        if (!_bound) Bind();
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            var t = _targets[i].Transform;
+            var c = _curves[i];
+            if (t is null || !t.IsAlive || c.Curve is null || c.Property > ClipProperty.LocalEulerZ) continue;
+            var key = (t, c.Property);
+            into.TryGetValue(key, out var sum);
+            into[key] = (sum.Sum + c.Curve.Evaluate(time) * weight, sum.Weight + weight);
+        }
     }
 
     private void Fire(int index)

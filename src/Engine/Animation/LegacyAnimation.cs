@@ -12,6 +12,7 @@ public sealed class AnimationState
     private float _weight = 1f;
     private bool _enabled;
     internal bool Entered;           // the next step counts an event at its start time
+    internal float FadeStart;        // its weight when a cross-fade began
     internal ClipPlayback? Playback;
 
     internal AnimationState(LegacyAnimation owner, string name, AnimationClip clip)
@@ -62,7 +63,7 @@ public sealed class AnimationState
 
     public float Length => Clip.Length;
 
-    /// <summary>Kept for callers that read it back; states are not blended, each playing one applies its clip in full.</summary>
+    /// <summary>How much the state counts while a cross-fade blends it with others; otherwise a playing state applies its clip in full.</summary>
     public float Weight
     {
         get => _weight;
@@ -134,6 +135,9 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
     [TemplateField] private bool _playOnWake = true;
 
     private List<AnimationState>? _states;
+    private AnimationState? _fadeTo;
+    private float _fadeSeconds, _fadeElapsed;
+    private readonly Dictionary<(Transform, ClipProperty), (float Sum, float Weight)> _blend = new();
     private Dictionary<string, AnimationState>? _byName;
     private HashSet<string>? _reported;
     int IFrameStepped.StepSlot { get; set; } = -1;
@@ -224,10 +228,46 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
         return true;
     }
 
+    /// <summary>
+    /// Plays the named state, blending into it over the seconds: its weight rises linearly from 0 to 1 while the other
+    /// playing states' fall to 0, and then they stop. Placement curves show the weighted sum of the states; the
+    /// other curves the heavier state's value. False, logged once, when there is no state of that name.
+    /// </summary>
+    public bool CrossFade(string name, float seconds)
+    {
+        ThrowIfGone();
+        var state = this[name];
+        if (state is null) { ReportOnce($"it has no clip \"{name}\""); return false; }
+        var states = _states!;
+        bool others = false;
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i] == state || !states[i].Enabled) continue;
+            others = true;
+            states[i].FadeStart = states[i].Weight;
+        }
+        if (!(seconds > 0) || !others)
+        {
+            PlayState(state);
+            return true;
+        }
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Weight = 0;
+        }
+        state.FadeStart = state.Weight;
+        _fadeTo = state;
+        _fadeSeconds = seconds;
+        _fadeElapsed = 0;
+        return true;
+    }
+
     /// <summary>Every state stops and is rewound to 0; the object keeps the pose it has.</summary>
     public void Stop()
     {
         ThrowIfGone();
+        EndFade();
         var states = States_();
         for (int i = 0; i < states.Count; i++) states[i].Rewind();
     }
@@ -264,6 +304,7 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
 
     private void PlayState(AnimationState state)
     {
+        EndFade();
         var states = _states!;
         for (int i = 0; i < states.Count; i++) if (states[i] != state) states[i].Rewind();
         state.Enabled = true;
@@ -273,6 +314,11 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
     {
         var states = _states;
         if (states is null) return;
+        if (_fadeTo is not null)
+        {
+            StepFade(states, seconds);
+            return;
+        }
         for (int i = 0; i < states.Count && IsAlive; i++)
         {
             var s = states[i];
@@ -280,7 +326,73 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
         }
     }
 
-    private void Step(AnimationState s, float delta)
+    private void EndFade()
+    {
+        if (_fadeTo is null || _states is null) return;
+        _fadeTo = null;
+        foreach (var s in _states) s.Weight = 1f;
+    }
+
+    private void StepFade(List<AnimationState> states, float seconds)
+    {
+        var to = _fadeTo!;
+        _fadeElapsed += seconds;
+        float k = Math.Clamp(_fadeElapsed / _fadeSeconds, 0f, 1f);
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s == to) s.Weight = to.FadeStart + (1f - to.FadeStart) * k;
+            else if (s.Enabled) s.Weight = s.FadeStart * (1f - k);
+        }
+        for (int i = 0; i < states.Count && IsAlive; i++)
+            if (states[i].Enabled) Step(states[i], seconds * states[i].Speed, apply: false);
+        if (!IsAlive || _fadeTo != to) return;
+
+        AnimationState? heaviest = null;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Enabled && states[i].Clip.IsAlive && (heaviest is null || states[i].Weight > heaviest.Weight)) heaviest = states[i];
+        if (heaviest is not null) PlaybackOf(heaviest).Apply(heaviest.ClipTime());
+        _blend.Clear();
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.Enabled && s.Clip.IsAlive) PlaybackOf(s).Accumulate(s.ClipTime(), s.Weight, _blend);
+        }
+        foreach (var ((t, property), (sum, weight)) in _blend)
+            if (weight > 0) Place(t, property, sum / weight);
+
+        if (k < 1f) return;
+        for (int i = 0; i < states.Count; i++) if (states[i] != to) states[i].Rewind();
+        EndFade();
+    }
+
+    private static void Place(Transform t, ClipProperty property, float v)
+    {
+        if (!t.IsAlive) return;
+        switch (property)
+        {
+            case ClipProperty.LocalEulerZ:
+                var e = t.LocalEulerAngles;
+                t.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(e.Y * EngineMath.Deg2Rad, e.X * EngineMath.Deg2Rad, v * EngineMath.Deg2Rad);
+                return;
+            case <= ClipProperty.LocalPositionZ:
+                var p = t.LocalPosition;
+                if (property == ClipProperty.LocalPositionX) p.X = v;
+                else if (property == ClipProperty.LocalPositionY) p.Y = v;
+                else p.Z = v;
+                t.LocalPosition = p;
+                return;
+            default:
+                var sc = t.LocalScale;
+                if (property == ClipProperty.LocalScaleX) sc.X = v;
+                else if (property == ClipProperty.LocalScaleY) sc.Y = v;
+                else sc.Z = v;
+                t.LocalScale = sc;
+                return;
+        }
+    }
+
+    private void Step(AnimationState s, float delta, bool apply = true)
     {
         var clip = s.Clip;
         if (!clip.IsAlive) { s.Rewind(); return; }
@@ -296,30 +408,30 @@ public sealed class LegacyAnimation : Behaviour, IFrameStepped
             if (s.Wrap is CurveWrap.Once or CurveWrap.Clamp && to <= 0)
             {
                 s.PlayedTime = 0;
-                playback.Apply(0);
+                if (apply) playback.Apply(0);
                 if (s.Wrap == CurveWrap.Once) s.Rewind();
                 return;
             }
             s.PlayedTime = to;
-            playback.Apply(s.ClipTime());
+            if (apply) playback.Apply(s.ClipTime());
             return;
         }
 
         switch (s.Wrap)
         {
             case CurveWrap.Loop:
-                playback.Advance(from, to, loop: true, includeFrom: entered);
+                playback.Advance(from, to, loop: true, includeFrom: entered, apply: apply);
                 break;
             case CurveWrap.PingPong:
                 FirePingPongEvents(playback, from, to, length, entered);
-                if (s.Enabled && !s.Entered) playback.Apply(AnimationState.PingPong(to, length));
+                if (apply && s.Enabled && !s.Entered) playback.Apply(AnimationState.PingPong(to, length));
                 break;
             case CurveWrap.Clamp:
                 to = Math.Min(to, length);
-                playback.Advance(Math.Min(from, length), to, loop: false, includeFrom: entered && from <= length);
+                playback.Advance(Math.Min(from, length), to, loop: false, includeFrom: entered && from <= length, apply: apply);
                 break;
             default:
-                playback.Advance(from, Math.Min(to, length), loop: false, includeFrom: entered);
+                playback.Advance(from, Math.Min(to, length), loop: false, includeFrom: entered, apply: apply);
                 break;
         }
         // An event that stopped the state or set its time has the last word.

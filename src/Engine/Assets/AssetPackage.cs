@@ -58,6 +58,9 @@ public sealed class AssetPackage : EngineObject, IAssetResolver
     /// <summary>Every package opened and not yet closed, in opening order.</summary>
     public static IReadOnlyList<AssetPackage> AllOpen => OpenPackages;
 
+    /// <summary>Whether the bytes open with the package magic, as a package written without a head does.</summary>
+    public static bool StartsWithMagic(ReadOnlySpan<byte> bytes) => bytes.StartsWith(PackageFormat.Magic);
+
     public IReadOnlyList<PackageEntry> Entries => _entries;
 
     public string[] Names => _entries.Select(e => e.Name).ToArray();

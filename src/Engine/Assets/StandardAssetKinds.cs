@@ -16,6 +16,7 @@ internal static class StandardAssetKinds
         register(MaterialJson.Kind, typeof(Material), MaterialJson.Read);
         register(MeshJson.Kind, typeof(Mesh), MeshJson.Read);
         register(SoundClip.Kind, typeof(SoundClip), SoundClip.Read);
+        register(VideoClip.Kind, typeof(VideoClip), VideoClip.Read);
         register(DataAsset.Kind, typeof(DataAsset), DataAsset.Read);
         register(AnimationController.Kind, typeof(AnimationController), AnimationController.Read);
         register(AnimationClip.Kind, typeof(AnimationClip), AnimationClip.Read);

@@ -95,6 +95,58 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
+    /// The colour between the four nearest pixel centres at (u, v), both 0 to 1 across the texture, v from the top
+    /// like the rows; places beyond the edge take the edge pixels.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        ThrowIfGone();
+        float px = u * Width - 0.5f, py = v * Height - 0.5f;
+        if (!float.IsFinite(px) || !float.IsFinite(py)) px = py = 0;
+        int x0 = (int)MathF.Floor(px), y0 = (int)MathF.Floor(py);
+        float fx = px - x0, fy = py - y0;
+        Color Clamped(int x, int y) => GetPixel32(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        Color top = Color.Lerp(Clamped(x0, y0), Clamped(x0 + 1, y0), fx);
+        Color bottom = Color.Lerp(Clamped(x0, y0 + 1), Clamped(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(top, bottom, fy);
+    }
+
+    /// <summary>The block of w × h pixels whose top-left pixel is (x, y), rows from the top.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The block leaves the texture.</exception>
+    public Color32[] GetPixels32(int x, int y, int w, int h)
+    {
+        CheckBlock(x, y, w, h);
+        var block = new Color32[w * h];
+        for (int row = 0; row < h; row++)
+            for (int col = 0, i = ((y + row) * Width + x) * 4; col < w; col++, i += 4)
+                block[row * w + col] = new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return block;
+    }
+
+    /// <summary>Writes a block of w × h pixels, rows from the top, with its top-left pixel at (x, y).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The block leaves the texture.</exception>
+    /// <exception cref="ArgumentException">The array does not hold exactly w × h pixels.</exception>
+    public void SetPixels32(int x, int y, int w, int h, Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        CheckBlock(x, y, w, h);
+        if (pixels.Length != w * h) throw new ArgumentException($"{pixels.Length} pixels given for a {w} x {h} block.", nameof(pixels));
+        for (int row = 0; row < h; row++)
+            for (int col = 0, i = ((y + row) * Width + x) * 4; col < w; col++, i += 4)
+            {
+                var c = pixels[row * w + col];
+                _rgba[i] = c.R; _rgba[i + 1] = c.G; _rgba[i + 2] = c.B; _rgba[i + 3] = c.A;
+            }
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        ThrowIfGone();
+        if (w < 0 || h < 0 || x < 0 || y < 0 || x > Width - w || y > Height - h)
+            throw new ArgumentOutOfRangeException(nameof(x), $"The {w} x {h} block at ({x}, {y}) leaves the {Width} x {Height} texture.");
+    }
+
+    /// <summary>
     /// Copies a rectangle of <see cref="RenderTexture.Active"/>, or, inside a task waiting for the end of the frame,
     /// of the finished screen with the interface, to (x, y) of this texture. Rectangles and places count pixels
     /// from the bottom-left, as the screen does. Call <see cref="Apply"/> afterwards to draw the result.

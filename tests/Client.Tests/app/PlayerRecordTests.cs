@@ -1,3 +1,4 @@
+using BasicDataScructs;
 using Data;
 using Scene;
 

@@ -17,7 +17,12 @@ public sealed class StartSceneDataTests : IDisposable
     {
         EventSystem.ResetForTests();
         ClientComponents.Register();
-        _world = new TestWorld(c => c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes")));
+        // The scene names built-in resources (the grey material) by path, so the resource sources come along.
+        _world = new TestWorld(c =>
+        {
+            c.SceneSource = new FolderSceneSource(Path.Combine(RepositoryRoot(), "content", "scenes"));
+            c.BuiltInResourcesPath = Path.Combine(RepositoryRoot(), "content", "resources");
+        });
         _fakes.Install();
         TestFonts.Bundled("检查资源中");
     }
@@ -54,6 +59,7 @@ public sealed class StartSceneDataTests : IDisposable
         // The constants wake before the start scene, so its managers see the settings.
         Assert.True(ClientDefine.bInited);
         Assert.NotNull(SceneObject.Find("ClientDefine")!.Get<HomeKey>());
+        Assert.Same(SceneObject.Find("UIRoot"), UtilTools.GetJARUtilTools()?.Owner);
         Assert.NotNull(SceneObject.Find("Scene/Cameras/SceneCamera")!.Get<Camera>());
         Assert.Equal(GridShape.Isometric, SceneObject.Find("Scene/World/Lands")!.Get<Grid>()!.Shape);
         for (int i = 0; i <= 6; i++)

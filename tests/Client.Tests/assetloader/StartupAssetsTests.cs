@@ -127,16 +127,7 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(sluaAux.luaSvrManager.getInstance()!.IsLoaded);
         Assert.Equal(100, sluaAux.luaSvrManager._loadLuaPercent);
         Assert.True(global::UI.Controller.UIManager.IsWinShow("WaitingWin"));
-        var waitingWin = global::UI.Controller.UIManager.GetControler("WaitingWin")!;
-        for (int i = 0; i < 30 && waitingWin.winObject is null; i++) _w.World.Step();
-        var waiting = waitingWin.winObject;
-        Assert.NotNull(waiting);
-        Assert.Equal("UIRoot", waiting!.Transform.Parent!.Owner.Name);
-        Assert.Equal(20410, waiting.Get<Engine.Widgets.Canvas>()!.SortingOrder);
-        var ring = waiting.Transform.Find("Ring")!;
-        float turned = ring.LocalEulerAngles.Z;
-        _w.World.Step();
-        Assert.NotEqual(turned, ring.LocalEulerAngles.Z);
+        // Where the waiting window and the login window are built: the sample windows' own tests.
         Assert.DoesNotContain(_w.Log.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("Can't find", StringComparison.Ordinal));
         Assert.Empty(_w.Log.Errors);
     }
@@ -184,10 +175,16 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Contains("清除好友地图成功", _w.Log.Texts(LogKind.Information));
 
         List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
+        _w.RunUntil(() => Lines().Contains("LoginController:StartLogin"), limit: 400);
+        // No game server runs here: the login's answer is handed to the scripts as the network would. Nor a web
+        // server: the share posters, which fetch from it, stay out.
+        var lua = sluaAux.luaSvrManager.getInstance()!.GetLuaState()!;
+        Assert.True(lua.DoString("ShareController.Start = function() end").Ok);
+        lua.CallGlobal("reciveJsonMsg", 1, 10002, 0, "{\"player_id\":\"7\"}");
         _w.RunUntil(() => Lines().Contains("LoginController: own map false"), limit: 400);
         Assert.Contains("MapData Init map_base cellCount=10000", Lines());
         var data = MapData.getInstance()!;
-        Assert.Equal("10001", data._playerid);
+        Assert.Equal("7", data._playerid);
         Assert.Equal(10000, data._dicCell.Count);
         Assert.Empty(_w.Log.Errors);
     }

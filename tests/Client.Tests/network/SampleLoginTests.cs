@@ -28,6 +28,8 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
         DevGameServer server = _w.Server();
         await using var web = await DevWebServer.StartAsync(0);
         web.Files.PlaceImage("sample.png", Engine.Testing.Pictures.CheckerPng(4, 4));
+        web.Files.PlaceImage("poster_0.png", Engine.Testing.Pictures.CheckerPng(375, 667));
+        web.Files.PlaceImage("poster_1.png", Engine.Testing.Pictures.CheckerPng(375, 667));
         Assert.True(_w.Host.Start().IsLoaded);
         _w.Run("named = GameConfig.gameServer.host .. ':' .. GameConfig.gameServer.port .. ' ' .. GameConfig.webServer");
         Assert.Equal("127.0.0.1:18090 http://127.0.0.1:18080", _w.Host.Global("named"));
@@ -47,10 +49,24 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
         Assert.True(UtilTools.IsHeartBeast());
         Assert.DoesNotContain(lines, l => l.Contains("LoginController:SocketConnectFailed", StringComparison.Ordinal));
 
-        // Logged in, the scripts fetch the sample picture from the web server.
+        // Logged in, the scripts fetch the sample picture from the web server, and it is the head on two posters.
         _w.FramesUntil(() => Lines.Contains("DownloadTexture 0"), "the picture");
-        Assert.Equal(1, web.Transfers.RequestCount("/img/sample.png"));
+        _w.FramesUntil(() => Lines.Contains("posters 2"), "the posters");
+        Assert.Equal(2, web.Transfers.RequestCount("/img/sample.png"));
+        Assert.Equal(1, web.Transfers.RequestCount("/img/poster_1.png"));
         Assert.True(Lines.IndexOf("DownloadTexture 0") > answer);
+        foreach (string poster in new[] { "0_qri.png", "1_qri.png" })
+        {
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(AppPaths.PersistentData, "ShareIcon", "1", poster)))!;
+            var qr = new Texture2D(picture.Width, picture.Height);
+            // The QR block alone, on white, for the reader.
+            var white = Enumerable.Repeat(new Color32(255, 255, 255, 255), picture.Width * picture.Height).ToArray();
+            qr.SetPixels32(white);
+            var (x, y, side) = poster == "0_qri.png" ? (187, 220, 150) : (100, 100, 120);
+            int top = picture.Height - (y - side / 2) - side;
+            qr.SetPixels32(x - side / 2, top, side, side, picture.GetPixels32(x - side / 2, top, side, side));
+            Assert.Equal(web.BaseUrl + "/share?u=1", Client.Tests.Sdk.QrPicture.Read(qr).Text);
+        }
         Assert.Empty(_w.Host.Log.Errors);
     }
 }

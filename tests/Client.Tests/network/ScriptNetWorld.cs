@@ -22,6 +22,8 @@ internal sealed class ScriptNetWorld : IDisposable
     {
         EventSystem.ResetForTests();
         Host = new HostWorld(configure);
+        // As the client at start: the sample windows' templates name client components.
+        Scene.ClientComponents.Register();
         NetworkLibrary.Instance.InstallHooks(new NetworkHooks
         {
             Log = ApplicationMgr.MsgLogFunc,

@@ -202,6 +202,7 @@ public sealed class SoundEffectTests : IDisposable
     {
         var jar = new FakePlugin();
         JARUtilBridge.Current = jar;
+        new SceneObject("UIRoot").Add<JARUtilTools>();
         AssetManager._dicSoundID["sounds/audio/normal_button"] = jar.loadSound("normal_button.ogg");
         WXPlayerPrefs.SetFloat(Zentrova_SoundEffect.SoundEffectVolumeKey, 0.6f);
 
@@ -215,14 +216,20 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
-    public void WithoutANativePlayerTheStandInPlaysNothingAndSaysSoOnce()
+    public void APreloadedSoundWithoutTheBridgeComponentPlaysNowhereAndTheNextOneLooksAgain()
     {
-        JARUtilBridge.Current = new FakeFront();
+        var jar = new FakePlugin();
+        JARUtilBridge.Current = jar;
         AssetManager._dicSoundID["sounds/audio/normal_button"] = 4;
         Zentrova_SoundEffect.Play(Click, 1, 1, 0);
-        Zentrova_SoundEffect.Play(Click, 1, 1, 0);
-        Assert.Single(_w.Log.Texts(LogKind.Information), l => l.StartsWith("No native sound player", StringComparison.Ordinal));
+        Assert.Empty(jar.Played);
         Assert.Empty(PoolSources());
+
+        new SceneObject("ApplicationProtocol").Add<JARUtilTools>();
+        Zentrova_SoundEffect.Play(Click, 1, 1, 0);
+        Assert.Equal(new[] { (4, 1f) }, jar.Played);
+        Assert.Equal(["PlaySound-------------------->14", "PlaySound-------------------->24"],
+            _w.Log.Texts(LogKind.Information).Where(l => l.StartsWith("PlaySound---", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -252,19 +259,12 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     /// <summary>The Android plugin as the sound effects see it: the ids it gives and the sounds it was asked to play.</summary>
-    private sealed class FakePlugin : IJARUtilTools, INativeSoundPlayer
+    private sealed class FakePlugin : IJARUtilTools
     {
         public readonly List<(int, float)> Played = new();
         private int _next;
         public int loadSound(string soundName) => _next++;
         public long getAvailableMemoryKB() => 1_000_000;
         public void PlaySound(int soundId, float volume) => Played.Add((soundId, volume));
-    }
-
-    /// <summary>A plugin bridge without a sound player.</summary>
-    private sealed class FakeFront : IJARUtilTools
-    {
-        public int loadSound(string soundName) => 0;
-        public long getAvailableMemoryKB() => 1_000_000;
     }
 }

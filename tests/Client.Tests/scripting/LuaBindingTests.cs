@@ -47,6 +47,9 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Fixtures.Scripted.Counter().ReadOnlyTwice", 0.0)]
     [InlineData("Fixtures.Scripted.Counter.Twice(21)", 42.0)]
     [InlineData("Fixtures.Scripted.Counter.Mode", "idle")]
+    [InlineData("Fixtures.Scripted.Counter.Join('-', 1, 2, 3)", "1-2-3")]   // a params array takes the arguments one by one
+    [InlineData("Fixtures.Scripted.Counter.Join('-', 4)", "4")]
+    [InlineData("Fixtures.Scripted.Counter.Join('-')", "")]
     [InlineData("Fixtures.Scripted.Counter():Describe('a')", "text a")]
     [InlineData("Fixtures.Scripted.Counter():Describe(2.5)", "number 2.5")]
     [InlineData("Fixtures.Scripted.Counter():Describe('a', 'b')", "two ab")]

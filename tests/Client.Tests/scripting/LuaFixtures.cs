@@ -22,6 +22,7 @@ public class Counter
 
     public static string Mode = "idle";
     public static int Twice(int n) => 2 * n;
+    public static string Join(string separator, params int[] parts) => string.Join(separator, parts);
 
     public int Add(int n) => Value += n;
     public string Describe(string s) => "text " + s;

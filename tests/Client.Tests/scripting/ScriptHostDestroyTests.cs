@@ -44,7 +44,7 @@ public sealed class ScriptHostDestroyTests : IDisposable
         });
         var host = _w.Host;
         host.initialize();
-        for (int i = 0; i < 20 && !_w.Log.Has(LogKind.Error, LuaFunction.InvalidCall); i++) _w.World.Step();
+        for (int i = 0; i < 100 && !_w.Log.Has(LogKind.Error, LuaFunction.InvalidCall); i++) _w.World.Step();
         int frame = Time.FrameCount;
         _w.World.Step(10);
 

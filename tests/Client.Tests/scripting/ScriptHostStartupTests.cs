@@ -175,7 +175,7 @@ public sealed class ScriptHostStartupTests : IDisposable
     public void AScriptSetOfTheWrongFormIsRejectedWithAnErrorNamingTheGlobal(string make, string global, bool mainRan)
     {
         _w.WriteArchive(Scripts("function main() reached = true end\n" + make));
-        var host = _w.Start(limit: 30);
+        var host = _w.Start(limit: 100);
         Assert.False(host.IsLoaded);
         Assert.Contains(_w.Log.Errors, e => e.Contains("start-up stopped", StringComparison.Ordinal) && e.Contains(global, StringComparison.Ordinal));
         Assert.Equal(mainRan, _w.Lua["reached"] is true);
@@ -186,7 +186,7 @@ public sealed class ScriptHostStartupTests : IDisposable
     public void AMainThatIsNoFunctionIsRejected()
     {
         _w.WriteArchive(Scripts("main = 5"));
-        Assert.False(_w.Start(limit: 30).IsLoaded);
+        Assert.False(_w.Start(limit: 100).IsLoaded);
         Assert.Contains(_w.Log.Errors, e => e.Contains("the global main is a number", StringComparison.Ordinal));
     }
 

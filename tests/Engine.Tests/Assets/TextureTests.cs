@@ -86,4 +86,34 @@ public sealed class TextureTests : IDisposable
         }
         finally { Texture.DropGpuCopy = null; }
     }
+
+    [Fact]
+    public void ABlockIsReadAndWrittenInRowsFromTheTopAndOneThatLeavesTheTextureIsRefused()
+    {
+        var t = Pictures.Checker(5, 4);
+        var block = t.GetPixels32(1, 2, 3, 2);
+        Assert.Equal([t.GetPixel32(1, 2), t.GetPixel32(2, 2), t.GetPixel32(3, 2), t.GetPixel32(1, 3), t.GetPixel32(2, 3), t.GetPixel32(3, 3)], block);
+
+        var red = new Color32(255, 0, 0, 255);
+        t.SetPixels32(3, 0, 2, 1, [red, red]);
+        Assert.Equal((red, red), (t.GetPixel32(3, 0), t.GetPixel32(4, 0)));
+        Assert.NotEqual(red, t.GetPixel32(2, 0));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixels32(3, 0, 3, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixels32(-1, 0, 1, 1, [red]));
+        Assert.Throws<ArgumentException>(() => t.SetPixels32(0, 0, 2, 1, [red]));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 50, 50, 50)]     // the middle of a 2 x 2 picture: the four pixels' mean
+    [InlineData(0.25f, 0.25f, 0, 0, 0)]      // the top-left pixel's centre
+    [InlineData(0.75f, 0.25f, 200, 0, 0)]    // the top-right one's
+    [InlineData(0f, 1f, 0, 200, 0)]          // beyond the centres: the bottom-left edge pixel
+    [InlineData(0.5f, 0.25f, 100, 0, 0)]
+    public void BilinearSamplesBlendTheFourNearestPixelCentres(float u, float v, byte r, byte g, byte b)
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixels32([new Color32(0, 0, 0, 255), new Color32(200, 0, 0, 255), new Color32(0, 200, 0, 255), new Color32(0, 0, 200, 255)]);
+        Assert.Equal(new Color32(r, g, b, 255), (Color32)t.GetPixelBilinear(u, v));
+    }
 }

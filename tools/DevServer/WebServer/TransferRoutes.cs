@@ -24,6 +24,7 @@ public sealed class TransferRoutes
     private readonly WebFileStore _store;
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<WebRoute, WebFault> _faults = new();
+    private readonly ConcurrentDictionary<string, WebFault> _pictureFaults = new(StringComparer.Ordinal);
 
     private readonly ConcurrentDictionary<string, string> _latestMap = new(StringComparer.Ordinal);
 
@@ -36,6 +37,15 @@ public sealed class TransferRoutes
     public int RequestCount(string path) => _requests.GetValueOrDefault(path.StartsWith('/') ? path : "/" + path);
 
     public WebFault FaultOf(WebRoute route) => _faults.GetValueOrDefault(route, WebFault.None);
+
+    /// <summary>A fault of one picture at /img/{name}, in place of the route's own.</summary>
+    public void SetPictureFault(string name, WebFault fault)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(fault);
+        ArgumentOutOfRangeException.ThrowIfLessThan(fault.Delay, TimeSpan.Zero);
+        _pictureFaults[name] = fault;
+    }
 
     public void SetFault(WebRoute route, WebFault fault)
     {
@@ -72,8 +82,11 @@ public sealed class TransferRoutes
     private async Task Answer(HttpContext context, WebRoute route, Func<HttpContext, Task<Reply>> normal)
     {
         string raw = RawPath(context);
-        _requests.AddOrUpdate(Uri.UnescapeDataString(raw), 1, (_, n) => n + 1);
-        var fault = FaultOf(route);
+        string path = Uri.UnescapeDataString(raw);
+        _requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+        var fault = route == WebRoute.Img && path.Length > ImgPrefix.Length && _pictureFaults.TryGetValue(path[ImgPrefix.Length..], out var own)
+            ? own
+            : FaultOf(route);
         var token = context.RequestAborted;
         try
         {

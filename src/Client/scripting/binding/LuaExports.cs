@@ -39,6 +39,9 @@ public static class LuaExports
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(Camera),
+        // The skeletal armatures the scripts hand to the facade, and the animations they hear of.
+        typeof(ArmatureComponent),
+        typeof(ArmatureAnimationState),
     ];
     private static List<Type>? _marked;
 

@@ -347,6 +347,14 @@ public sealed partial class LuaState
         {
             var p = ps[i];
             if (LuaOverload.IsOutOnly(p)) continue;
+            if (i == overload.ParamsAt && Expands(lua, overload, position, first + argc))
+            {
+                var element = p.ParameterType.GetElementType()!;
+                var gathered = Array.CreateInstance(element, first + argc - position);
+                for (int k = 0; k < gathered.Length; k++) gathered.SetValue(ToType(lua, position++, element), k);
+                args[i] = gathered;
+                continue;
+            }
             if (position < first + argc) args[i] = ToType(lua, position++, p.ParameterType);
             else if (LuaOverload.IsParams(p)) args[i] = Array.CreateInstance(p.ParameterType.GetElementType()!, 0);
             else args[i] = p.DefaultValue is DBNull ? null : p.DefaultValue;
@@ -422,13 +430,25 @@ public sealed partial class LuaState
         int bestScore = -1;
         foreach (var o in group.Overloads)
         {
-            if (argc < o.RequiredInputs || argc > o.Inputs) continue;
+            if (argc < o.RequiredInputs || (argc > o.Inputs && o.ParamsAt < 0)) continue;
             int score = 0, position = first;
             bool fits = true;
-            foreach (var p in o.Parameters)
+            for (int i = 0; i < o.Parameters.Length; i++)
             {
+                var p = o.Parameters[i];
                 if (LuaOverload.IsOutOnly(p)) continue;
                 if (position >= first + argc) break;
+                if (i == o.ParamsAt && Expands(lua, o, position, first + argc))
+                {
+                    var element = p.ParameterType.GetElementType()!;
+                    for (; position < first + argc && fits; position++)
+                    {
+                        int each = Fit(lua, position, element);
+                        fits = each > 0;
+                        score += each;
+                    }
+                    break;
+                }
                 int fit = Fit(lua, position++, p.ParameterType);
                 if (fit == 0) { fits = false; break; }
                 score += fit;
@@ -442,6 +462,17 @@ public sealed partial class LuaState
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whether the arguments from the params parameter's position on go into its array one by one, as C#'s expanded
+    /// form: always for several, and for one that is not itself such an array.
+    /// </summary>
+    private bool Expands(Lua lua, LuaOverload o, int position, int end)
+    {
+        int remaining = end - position;
+        if (remaining != 1) return remaining > 1;
+        return Fit(lua, position, o.Parameters[o.ParamsAt].ParameterType) == 0;
     }
 
     private static int CallRaw(IntPtr handle)

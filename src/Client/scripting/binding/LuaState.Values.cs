@@ -47,7 +47,20 @@ public sealed partial class LuaState
             case LuaFunction fn when fn.Owner == this: fn.PushSelf(lua); return;
             case Delegate del when _madeDelegates.TryGetValue(del, out var source): source.PushSelf(lua); return;
             case byte[] bytes: lua.PushBuffer(bytes); return;
+            case System.Collections.Hashtable table: PushTable(lua, table); return;
             default: PushObject(lua, value); return;
+        }
+    }
+
+    /// <summary>A key-value table the client hands a script arrives as a fresh script table of its entries.</summary>
+    private void PushTable(Lua lua, System.Collections.Hashtable table)
+    {
+        lua.CreateTable(0, table.Count);
+        foreach (System.Collections.DictionaryEntry e in table)
+        {
+            Push(lua, e.Key);
+            Push(lua, e.Value);
+            lua.RawSet(-3);
         }
     }
 

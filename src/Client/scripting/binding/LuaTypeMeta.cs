@@ -32,6 +32,7 @@ internal sealed class LuaOverload
         }
         RequiredInputs = required;
         Inputs = inputs;
+        if (Parameters.Length > 0 && IsParams(Parameters[^1])) ParamsAt = Parameters.Length - 1;
         if (method is MethodInfo mi)
         {
             Invoker = MethodInvoker.Create(mi);
@@ -48,6 +49,8 @@ internal sealed class LuaOverload
     public ParameterInfo[] Parameters { get; }
     public int RequiredInputs { get; }
     public int Inputs { get; }
+    /// <summary>The index of the trailing params parameter; -1 when there is none.</summary>
+    public int ParamsAt { get; } = -1;
     public bool HasOutputs { get; }
     public bool ReturnsValue { get; }
     public MethodInvoker? Invoker { get; }

@@ -1,0 +1,61 @@
+-- The main HUD: the player's figures along the top, a row of buttons along the bottom, the notice board and the
+-- lantern; once it shows, the coins the town made fly to the gold counter.
+
+local UIManager = UI.Controller.UIManager
+
+MainWinController = {
+    -- Until there is a login, the figures shown are the sample player's.
+    figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
+    buttons = { "Build", "Shop", "Friend", "Mail", "Task" },
+    coins = 5,
+    coinGold = 10,
+    -- Milliseconds a coin flies, and between two coins setting off.
+    coinFlight = 900,
+    coinGap = 150,
+}
+
+function MainWinController.Open()
+    UIManager.CreateLuaWin("MainWin", false, nil)
+end
+
+function MainWinController.OnButton(go, iParam, sParam)
+    print("MainWin: " .. sParam .. " button")
+end
+
+function MainWinController.OnShown(go)
+    print("MainWin shown")
+    MainWinController.FlyCoins(go)
+end
+
+function MainWinController.ShowGold(hud)
+    hud.Transform:Find("TopBar/Gold/Text").Owner:Get("TextLabel").Text = tostring(MainWinController.figures.gold)
+end
+
+-- The coins set off from the town in the middle of the screen, one after another, and land on the gold icon. They
+-- are copies of the switched-off coin the HUD carries.
+function MainWinController.FlyCoins(hud)
+    local layer = hud.Transform:Find("Coins")
+    local template = layer:Find("goldPrefab").Owner
+    local manager = layer.Owner:Get("FastMoveManager")
+    local target = layer:ToLocal(hud.Transform:Find("TopBar/Gold/Icon").Position)
+    local moves = {}
+    for i = 1, MainWinController.coins do
+        local coin = Engine.SceneObject.Instantiate(template, layer, false)
+        coin:SetActive(true)
+        local move = coin:Get("FastMove")
+        move:SetDefaultCall(function(m) MainWinController.OnCoinLanded(hud, m) end)
+        moves[i] = { move, 3000, (i - 3) * 90, -40 - 25 * (i % 2), 0, target.X, target.Y, 0,
+            MainWinController.coinFlight, (i - 1) * MainWinController.coinGap, false, false }
+    end
+    manager:groupActionBegin(moves, #moves)
+    print("MainWin: " .. #moves .. " coins fly")
+end
+
+function MainWinController.OnCoinLanded(hud, move)
+    Engine.EngineObject.Destroy(move.Owner)
+    if not Engine.EngineObject.Live(hud) then return end
+    MainWinController.figures.gold = MainWinController.figures.gold + MainWinController.coinGold
+    MainWinController.ShowGold(hud)
+end
+
+UIManager.RegisterLuaFuncCall("MainWin:UICreateCallback", MainWinController.OnShown)

@@ -1,0 +1,19 @@
+-- The main HUD's behaviour: writes the figures into their labels and binds the buttons.
+
+local function SetText(go, path, text)
+    go.Transform:Find(path).Owner:Get("TextLabel").Text = text
+end
+
+return {
+    Wake = function(go)
+        local f = MainWinController.figures
+        SetText(go, "TopBar/NameText", f.name)
+        SetText(go, "TopBar/LevelText", "等级 " .. f.level)
+        SetText(go, "TopBar/Gold/Text", tostring(f.gold))
+        SetText(go, "TopBar/Wood/Text", tostring(f.wood))
+        for i, name in ipairs(MainWinController.buttons) do
+            local button = go.Transform:Find("Buttons/" .. name .. "Button")
+            ButtonEventListener.Bind(button.Owner, "onClick", MainWinController.OnButton, i, name)
+        end
+    end,
+}

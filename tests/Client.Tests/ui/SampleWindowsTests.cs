@@ -1,0 +1,201 @@
+using System.Numerics;
+using assetloader;
+using Client.Tests.App;
+using Client.Tests.Assetloader;
+using Engine;
+using Engine.Testing;
+using Engine.Widgets;
+using EventManager;
+using Scene;
+using UI.Controller;
+
+namespace Client.Tests.UI;
+
+/// <summary>
+/// The sample windows as built, headless, with the real script host: the start-up reaches the login window, and a
+/// click on its button leads through the loading window to the main HUD.
+/// </summary>
+public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposable
+{
+    private readonly ScriptedInput _input = new();
+    private readonly FrontWorld _w;
+    private readonly StartUpFakes _fakes = new();
+
+    public SampleWindowsTests(SampleContent content)
+    {
+        EventSystem.ResetForTests();
+        _w = new FrontWorld(content.Output, c => c.Input = _input);
+        _fakes.Install();
+        StartupAssets.Current = StartupAssets.Library;
+        // No update server runs here, so the scripts come from the archive alone.
+        sdk.SDKManager.LuaXiaZaiURL = "";
+        LuaHostServices.Lua = null!;
+        LuaHostServices.Windows = null!;
+        ScriptEvents.Host = null!;
+    }
+
+    public void Dispose()
+    {
+        network.protobuf.NetworkServices.Messages = null!;
+        StartUpFakes.Uninstall();
+        StartupAssets.Current = StartupAssets.Library;
+        EventSystem.ResetForTests();
+        _w.Dispose();
+    }
+
+    private List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
+
+    private static SceneObject? Win(string name) => UIManager.GetControler(name)?.winObject;
+
+    private SceneObject StartToTheLogin()
+    {
+        StartUpFakes.MakeScene(out _);
+        _w.RunUntil(() => Lines().Contains("LoginWin shown"), limit: 400);
+        return Win("LoginWin")!;
+    }
+
+    /// <summary>Clicks the middle of the object's rectangle, where its canvas's camera shows it.</summary>
+    private void Click(SceneObject target)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        var camera = target.GetInParents<Canvas>()!.RootCanvas.WorldCamera;
+        var screen = camera is null ? centre : camera.WorldToScreenPoint(centre);
+        _input.Click(new Vector2(screen.X, screen.Y));
+        _w.World.Step(3);
+    }
+
+    [Fact]
+    public void The_start_up_shows_the_login_window_under_UIRoot_at_its_layers_depth_with_its_Chinese_label()
+    {
+        var login = StartToTheLogin();
+
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Same(UIManager.uiRoot, login.Transform.Parent!.Owner);
+        Assert.Equal("UIRoot", login.Transform.Parent.Owner.Name);
+        Assert.Equal(UIDepth.NORMAL + 10, login.Get<Canvas>()!.SortingOrder);
+        var label = login.Transform.Find("Panel/Label")!.Owner.Get<TextLabel>()!;
+        Assert.Equal("欢迎来到海岛小镇", label.Text);
+        Assert.Equal(FontAsset.BundledName, label.Font!.Name);
+        Assert.All(label.Text, c => Assert.True(label.Font.TryGetGlyph(c, label.FontSize, out _), $"the font lacks {c}"));
+        Assert.Equal("TownClient", login.Transform.Find("Panel/TitlePlate/Title")!.Owner.Get<TextLabel>()!.Text);
+        Assert.NotNull(login.Transform.Find("Panel/StartButton")!.Owner.Get<ButtonEventListener>()!.onClick);
+
+        // The waiting window was opened first, and a renumbering puts the top-top windows at their layer's base;
+        // nothing is loading now, so it is hidden.
+        var waiting = Win("WaitingWin")!;
+        Assert.Equal("UIRoot", waiting.Transform.Parent!.Owner.Name);
+        Assert.Equal(UIDepth.TOP_TOP, waiting.Get<Canvas>()!.SortingOrder);
+        Assert.False(waiting.IsSwitchedOn);
+        Assert.Equal("WaitingWin,LoginWin", UIManager.GetShowingWinForLua());
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_waiting_window_shows_and_turns_its_ring_while_a_window_loads()
+    {
+        StartToTheLogin();
+        var waiting = Win("WaitingWin")!;
+        var ring = waiting.Transform.Find("Ring")!;
+
+        Assert.True(UIManager.CreateLuaWin("MainWin", false, null));
+        Assert.True(waiting.IsSwitchedOn);
+        float turned = ring.LocalEulerAngles.Z;
+        _w.World.Step();
+        Assert.NotEqual(turned, ring.LocalEulerAngles.Z);
+
+        _w.RunUntil(() => Win("MainWin") is not null);
+        Assert.False(waiting.IsSwitchedOn);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_login_button_leads_through_the_loading_window_to_the_main_HUD()
+    {
+        var login = StartToTheLogin();
+
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.Contains("LoginWin: start", Lines());
+        Assert.False(UIManager.IsWinShow("LoginWin"));
+        _w.RunUntil(() => Win("LoadingWin") is not null);
+        Assert.False(EngineObject.Live(login));
+
+        // Where the start scene looks for it.
+        var loading = UIManager.uiRoot!.Transform.Find("LoadingWin")!.Owner;
+        Assert.Same(Win("LoadingWin"), loading);
+        Assert.Equal(UIDepth.TOP + 10, loading.Get<Canvas>()!.SortingOrder);
+        var fill = loading.Transform.Find("Bar/Fill")!.Owner.Get<Image>()!;
+        var tip = loading.Transform.Find("Tip")!.Owner.Get<TextLabel>()!;
+        Assert.Equal(ImageSizing.Filled, fill.Sizing);
+        float before = fill.Fill;
+        _w.World.Step(10);
+        Assert.InRange(fill.Fill, before + 0.05f, 0.99f);
+        Assert.StartsWith("正在进入小镇 ", tip.Text);
+        Assert.EndsWith("%", tip.Text);
+
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 200);
+        Assert.Contains("LoadingWin: done", Lines());
+        Assert.False(UIManager.IsWinShow("LoadingWin"));
+        Assert.Null(UIManager.uiRoot.Transform.Find("LoadingWin"));
+
+        var hud = Win("MainWin")!;
+        _w.World.Step();   // the starts: the sorting children take their offsets
+        Assert.Equal("UIRoot", hud.Transform.Parent!.Owner.Name);
+        Assert.True(UIManager.HasFullScreenWin());
+        int depth = UIDepth.BACKGROUND + 10;
+        Assert.Equal(depth, hud.Get<Canvas>()!.SortingOrder);
+        Assert.Equal("游客", Text(hud, "TopBar/NameText"));
+        Assert.Equal("等级 3", Text(hud, "TopBar/LevelText"));
+        Assert.Equal("1280", Text(hud, "TopBar/Gold/Text"));
+        // The nested canvas one above the window, the sprite effect two above.
+        var notice = hud.Transform.Find("Notice")!.Owner.Get<Canvas>()!;
+        Assert.Equal((true, depth + 1), (notice.SortingOverride, notice.SortingOrder));
+        Assert.Equal(depth + 2, hud.Transform.Find("TopBar/Gold/Icon/Effect/Spark")!.Owner.Get<SpriteRenderer>()!.SortingOrder);
+
+        Click(hud.Transform.Find("Buttons/ShopButton")!.Owner);
+        Assert.Contains("MainWin: Shop button", Lines());
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_HUD_flies_five_coins_from_the_town_to_its_gold_counter_and_swings_its_lantern()
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        var hud = Win("MainWin")!;
+        Assert.Contains("MainWin: 5 coins fly", Lines());
+
+        var layer = hud.Transform.Find("Coins")!;
+        // Copies of the switched-off coin the HUD carries.
+        var coins = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).Owner).Where(c => c.IsSwitchedOn).ToArray();
+        Assert.Equal(5, coins.Length);
+        Assert.False(layer.Find("goldPrefab")!.Owner.IsSwitchedOn);
+        Assert.All(coins, c => Assert.Contains("goldPrefab", c.Name, StringComparison.Ordinal));
+        var target = layer.ToLocal(hud.Transform.Find("TopBar/Gold/Icon")!.Position);
+        float Gap(SceneObject c) => Vector2.Distance(new Vector2(c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y), new Vector2(target.X, target.Y));
+        _w.World.Step(20);
+        float first = Gap(coins[0]);
+        _w.World.Step(10);
+        Assert.True(Gap(coins[0]) < first, $"the first coin does not close in: {first} then {Gap(coins[0])}");
+
+        _w.RunUntil(() => coins.All(c => !EngineObject.Live(c)), limit: 200);
+        Assert.Equal("1330", Text(hud, "TopBar/Gold/Text"));
+        Assert.Equal(0, layer.Owner.Get<FastAction.FastMoveManager>()!._listCount);
+
+        var lantern = hud.Transform.Find("Lantern")!;
+        var angles = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            _w.World.Step();
+            float z = lantern.LocalEulerAngles.Z;
+            angles.Add(z > 180 ? z - 360 : z);
+        }
+        Assert.True(angles.Max() - angles.Min() > 1, string.Join(" ", angles));
+        Assert.All(angles, a => Assert.InRange(a, -2.5f, 2.5f));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.Owner.Get<TextLabel>()!.Text;
+}
