@@ -135,7 +135,8 @@ public sealed class OperationManager : Utils.Singleton<OperationManager>
             lastLongClick = false;
             return;
         }
-        bool up = Input.ButtonWentUp(0), down = Input.ButtonWentDown(0), held = Input.ButtonHeld(0);
+        // Only one of release, press and hold applies per frame, in that order.
+        bool up = Input.ButtonWentUp(0), down = !up && Input.ButtonWentDown(0), held = !up && !down && Input.ButtonHeld(0);
         if (down) downHitUI = UtilTools.IsTouchUI_2D();
         bool sweep = editorState is MouseEditorState.Framing or MouseEditorState.Reap;
         if (!sweep && (up || down || held) && (downHitUI || UtilTools.IsTouchUI_2D())) return;
