@@ -305,6 +305,7 @@ public sealed class MapInputTests : IDisposable
 
         Input.ChangeMouseEditorState(MouseEditorState.TileLock);
         bool allowed = Tiles.CheckTilesCanBeLock(new Vector3Int(20, 20, 0));
+        Assert.True(allowed);
         Press(At(20, 20));
         Hold(At(20, 20));
         Release(At(20, 20));
