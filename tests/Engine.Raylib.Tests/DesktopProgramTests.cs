@@ -218,7 +218,8 @@ public class DesktopProgramTests
         Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("login.png");
-        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "240", "--screenshot", shot);
+        // The URL table's retries and the class registration come first; the window needs a few frames after them.
+        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "300", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] LoginWin shown", run.Output);

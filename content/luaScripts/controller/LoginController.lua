@@ -184,6 +184,9 @@ LoginController.walkerKind = 1201
 LoginController.walkerCells = { { 49, 45 }, { 45, 49 }, { 51, 55 }, { 55, 51 } }
 
 function LoginController.LoadWalkers()
+    -- Once: the walkers, the rain and the travellers stay when the town is built again.
+    if LoginController.townLively then return end
+    LoginController.townLively = true
     local kind = LoginController.walkerKind
     AssetManager:loadPrefabAsync("Prefabs/Roles/" .. kind .. ".prefab", function(prefab, id, s)
         if prefab == nil then

@@ -358,7 +358,7 @@ public sealed partial class RoleMono : Behaviour
             t.Position = p;
             SetScale(flyOriginScale);
             TakeCellDepth(standIndex);
-            if (EngineObject.Live(flyEffect)) EngineTools.ClearTrail(flyEffect!.Owner);
+            if (flyEffect is not null) EngineTools.ClearTrail(flyEffect.Owner);
             RamdomWalk();
             return;
         }

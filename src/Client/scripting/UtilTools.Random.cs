@@ -8,6 +8,10 @@ public static partial class UtilTools
     [DoNotToLua]
     internal static Func<int, int, int>? IntDraws;
 
+    /// <summary>Where tests fix the float draws (from, to → result); null draws from the generator.</summary>
+    [DoNotToLua]
+    internal static Func<float, float, float>? FloatDraws;
+
     /// <summary>
     /// A whole number from <paramref name="from"/> to <paramref name="to"/>, both included; <paramref name="to"/> =
     /// from − 1 gives from, which callers drawing from a one-element list rely on, and so does any lower end.
@@ -26,10 +30,6 @@ public static partial class UtilTools
         }
         return EngineRandom.IntBetween(from, to + 1);
     }
-
-    /// <summary>Where tests fix the float draws (from, to → result); null draws from the generator.</summary>
-    [DoNotToLua]
-    internal static Func<float, float, float>? FloatDraws;
 
     /// <summary>A number between the two bounds, both included, in either order; the generator is reseeded first.</summary>
     public static float BestFloatRandom(float from, float to)

@@ -3,11 +3,8 @@ using Engine;
 // The global tint of the map's sprites (night and weather) and the light colour of the shared materials.
 public static partial class UtilTools
 {
+    private const string SeaMaterialPath = "Base/Sea";
     private const string WaveMaterialPath = "Base/Wave";
-
-    /// <summary>Tells tests each map-wide re-colouring, in order.</summary>
-    [DoNotToLua]
-    internal static Action<string>? onRecolour;
 
     /// <summary>
     /// The tint of every map sprite, in 0..255 units. The same four values as the last call change nothing; otherwise
@@ -19,7 +16,7 @@ public static partial class UtilTools
         if (rgb == vSpriteMatColor && a == spriteColorA) return;
         vSpriteMatColor = rgb;
         spriteColorA = a;
-        if (seaMat is null || !seaMat.IsAlive) seaMat = BuiltInResources.Load<Material>(SeaCreator.SeaMaterial);
+        seaMat ??= BuiltInResources.Load<Material>(SeaMaterialPath);
 
         var c = new Color(r / 255f, g / 255f, b / 255f, a / 255f);
         defaultSpriteMatColor = c;
@@ -36,12 +33,16 @@ public static partial class UtilTools
         onRecolour?.Invoke("night sprites");
     }
 
+    /// <summary>Tells tests each map-wide re-colouring, in order.</summary>
+    [DoNotToLua]
+    internal static Action<string>? onRecolour;
+
     /// <summary>The colour of the default sprite, sea and wave materials; the map's sprites are not visited.</summary>
     public static void SetLightColor(int r, int g, int b, int a)
     {
         var c = new Color(r / 255f, g / 255f, b / 255f, a / 255f);
         defaultSpriteMatColor = c;
-        if (seaMat is null || !seaMat.IsAlive) seaMat = BuiltInResources.Load<Material>(SeaCreator.SeaMaterial);
+        seaMat ??= BuiltInResources.Load<Material>(SeaMaterialPath);
         waveMat ??= BuiltInResources.Load<Material>(WaveMaterialPath);
         ApplicationMgr.defaultMat?.SetColor(Material.ColorProperty, c);
         seaMat?.SetColor(Material.ColorProperty, c);
