@@ -35,8 +35,12 @@ public sealed class MapCameraTests : IDisposable
         _world.Step();
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         ScriptEvents.Host = null!;
         _world.Dispose();
     }
