@@ -3,21 +3,23 @@ using System.Globalization;
 namespace Desktop;
 
 /// <summary>The program's command line.</summary>
-public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null)
+public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null,
+    bool SampleUpdate = false)
 {
     public const string Usage =
-        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL]\n" +
+        "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL] [--sample-update]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
         "  --no-local-servers start neither the local game server on 127.0.0.1:18090, the web server on 127.0.0.1:18080\n" +
         "                     nor the update server on 127.0.0.1:18081\n" +
-        "  --update-base URL  the update server's base (https, or http on this machine) in place of the local one";
+        "  --update-base URL  the update server's base (https, or http on this machine) in place of the local one\n" +
+        "  --sample-update    the local update server publishes the sample resource version 1007";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        bool headless = false, help = false, noLocalServers = false;
+        bool headless = false, help = false, noLocalServers = false, sampleUpdate = false;
         int? frames = null;
         string? screenshot = null, updateBase = null;
         error = null;
@@ -32,6 +34,9 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     break;
                 case "--no-local-servers":
                     noLocalServers = true;
+                    break;
+                case "--sample-update":
+                    sampleUpdate = true;
                     break;
                 case "--update-base":
                     if (i + 1 >= args.Count || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var uri)
@@ -73,6 +78,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate);
     }
 }

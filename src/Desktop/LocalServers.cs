@@ -36,7 +36,7 @@ public sealed class LocalServers : IAsyncDisposable
 
     /// <summary>Starts what it can; a port in use gives one warning naming it, and play goes on without that server.</summary>
     public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort, int updatePort = UpdatePort,
-        string? updateRoot = null)
+        string? updateRoot = null, bool sampleUpdate = false)
     {
         DevGameServer? game = null;
         try { game = DevGameServer.Start(gamePort); }
@@ -59,7 +59,8 @@ public sealed class LocalServers : IAsyncDisposable
         {
             // The login host of the URL table is the web server started here, on the port it got.
             string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
-            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost);
+            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost,
+                sampleUpdate ? Path.Combine(AppContext.BaseDirectory, SampleUpdateFolder) : null);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
@@ -68,18 +69,49 @@ public sealed class LocalServers : IAsyncDisposable
         return new LocalServers(game, web, update);
     }
 
+    /// <summary>The content build's packages of the sample resource update, one folder per version.</summary>
+    public const string SampleUpdateFolder = "SampleUpdate";
+    public const string SampleVersion = "1007";
+
     /// <summary>
-    /// The update server for the development channel: its URL table, the login host the web server's, and an empty
-    /// list of changed scripts for this client's versions, so the scripts come from the archive.
+    /// The update server for the development channel: its URL table, the login host the web server's, an empty
+    /// list of changed scripts for this client's versions, so the scripts come from the archive, and the version
+    /// file naming the shipped resource version, and the sample version 1007 too when its folder is given.
     /// </summary>
-    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost)
+    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost, string? sampleUpdate = null)
     {
         Directory.CreateDirectory(root);
         var update = DevUpdateServer.StartAsync(root, port).GetAwaiter().GetResult();
         update.WriteUrlTable(webHost);
         LuaCodePublisher.Publish(Path.Combine(root, "VERSION_PELLIMOR3", "version_window", ClientDefine.LOCAL_PROGRAM_VERSION,
             ClientDefine.LOCAL_SOURCE_VERSION, "luaCode"), new Dictionary<string, byte[]>());
+        var versions = new List<string> { ClientDefine.LOCAL_SOURCE_VERSION };
+        if (sampleUpdate is not null)
+        {
+            PublishSample(root, Path.Combine(sampleUpdate, SampleVersion));
+            versions.Add(SampleVersion);
+        }
+        ResourceVersionPublisher.WriteVersionFile(root, ClientDefine.LOCAL_PROGRAM_VERSION, versions);
         return update;
+    }
+
+    /// <summary>The sample version: its changed packages and the delivered path table that lists them.</summary>
+    private static void PublishSample(string root, string folder)
+    {
+        var packages = new List<PublishedFile>();
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                packages.Add(new PublishedFile(Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file)));
+        }
+        var files = new List<PublishedFile>(packages)
+        {
+            new(ResourceVersionPublisher.PathTableName, ResourceVersionPublisher.PathTable(SampleVersion, packages)),
+        };
+        ResourceVersionPublisher.PublishVersion(root, ClientDefine.LOCAL_PROGRAM_VERSION, SampleVersion, files);
+        // The script loader asks the installed resource version for its changed scripts: none here either.
+        LuaCodePublisher.Publish(Path.Combine(root, "VERSION_PELLIMOR3", "version_window", ClientDefine.LOCAL_PROGRAM_VERSION,
+            SampleVersion, "luaCode"), new Dictionary<string, byte[]>());
     }
 
     // Kestrel reports a taken port as an I/O error whose cause is the socket's refusal.

@@ -28,7 +28,7 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
-        LocalServers? servers = options.NoLocalServers ? null : LocalServers.Start(Console.Error);
+        LocalServers? servers = options.NoLocalServers ? null : LocalServers.Start(Console.Error, sampleUpdate: options.SampleUpdate);
         // The URL table and the scripts come from here; the manager refuses any base that is neither https nor local.
         sdk.SDKManager.UpdateServerBase = options.UpdateBase ?? servers?.Update?.BaseUrl ?? sdk.SDKManager.DefaultUpdateServerBase;
         try { return RunPlayer(options); }

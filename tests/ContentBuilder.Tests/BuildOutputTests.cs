@@ -83,7 +83,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>, IDisposable
         Assert.Contains("StreamingAssets/android/resources/ui/atlas_ui.spriteatlas", files);
         Assert.Contains("StreamingAssets/android/resources/map/atlas_terrain.spriteatlas", files);
         Assert.Contains("Data/Scenes/startUpScene.json", files);
-        Assert.All(files, f => Assert.True(f.StartsWith("Resources/") || f.StartsWith("StreamingAssets/android/") || f.StartsWith("Data/Scenes/") || f.StartsWith("Data/Shaders/"), f));
+        Assert.All(files, f => Assert.True(f.StartsWith("Resources/") || f.StartsWith("StreamingAssets/android/") || f.StartsWith("Data/Scenes/") || f.StartsWith("Data/Shaders/") || f.StartsWith("UpdateServer/") || f.StartsWith("SampleUpdate/"), f));
         // package paths are lower-case, as the client looks them up
         Assert.All(files.Where(f => f.StartsWith("StreamingAssets/android/")), f => Assert.Equal(f["StreamingAssets/".Length..].ToLowerInvariant(), f["StreamingAssets/".Length..]));
         // text resources are copied as they stand

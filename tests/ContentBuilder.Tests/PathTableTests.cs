@@ -39,3 +39,31 @@ public sealed class PathTableTests : IClassFixture<BuiltContent>
         }
     }
 }
+
+/// <summary>The cache group "unusefull": listed in the cache table, its files only in the update server's folder.</summary>
+public sealed class CacheGroupFilesTests : IClassFixture<BuiltContent>
+{
+    private readonly BuiltContent _built;
+
+    public CacheGroupFilesTests(BuiltContent built) => _built = built;
+
+    [Fact]
+    public void TheTableListsEachServedFileWithItsMd5TextAndNoneIsShipped()
+    {
+        var table = XElement.Load(Path.Combine(_built.Output, "Resources", "SubPackagePathsInfo.xml"));
+        var group = Assert.Single(table.Elements());
+        Assert.Equal("unusefull", (string?)group.Attribute("cachegroup"));
+        var files = group.Elements().ToArray();
+        Assert.Equal(2, files.Length);
+        string served = Path.Combine(_built.Output, "UpdateServer", "VERSION_PELLIMOR3", "version_window", "1.0.1", "cacheresources");
+        foreach (var file in files)
+        {
+            string name = (string)file.Attribute("name")!;
+            byte[] bytes = File.ReadAllBytes(Path.Combine(served, name));
+            Assert.Equal(assetloader.Md5Text.Of(bytes), (string?)file.Attribute("md5"));
+            Assert.Equal("", (string?)file.Attribute("version"));
+            Assert.False(File.Exists(Path.Combine(_built.PackagesFolder, name)));
+            Assert.NotNull(Engine.AssetPackage.Open(Path.Combine(served, name), Engine.AssetPackageWriter.ClientHeadLength));
+        }
+    }
+}

@@ -38,6 +38,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         _lua.Register(typeof(Zentrova_SoundEffect));
         // The cutscene controller registers its dialogue hook when it loads.
         _lua.Register(typeof(TimelineManager));
+        // The HUD's controller sets the click hook when it loads.
+        _lua.Register(typeof(ButtonEventListener));
         _lua.Loader = path => _archive.Get<TextAsset>(Path.GetFileNameWithoutExtension(path)) is { } text
             ? Zentrova_EncryptFile.DecryptIfScrambled(text.Bytes)
             : null;

@@ -139,4 +139,89 @@ public sealed class UpdateServerTests : IAsyncLifetime
         var e = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => DevUpdateServer.StartAsync(Path.Combine(_parent, "none")));
         Assert.Contains("does not exist", e.Message);
     }
+
+    [Theory]
+    [InlineData(FileFault.NotFound, 404, null)]
+    [InlineData(FileFault.Empty, 200, "")]
+    [InlineData(FileFault.Malformed, 200, "<version><programVersion version=\"1.0.1\"><v version=")]
+    [InlineData(FileFault.Cut, 200, "print(\"")]
+    public async Task A_path_fault_answers_that_path_only_and_ends_after_its_count(FileFault fault, int status, string? body)
+    {
+        _server.SetFault("files/hello.txt", fault, times: 1);
+        using (var faulty = await _http.GetAsync(_server.Url("/files/hello.txt")))
+        {
+            Assert.Equal(status, (int)faulty.StatusCode);
+            if (body is not null) Assert.Equal(body, await faulty.Content.ReadAsStringAsync());
+        }
+        using var next = await _http.GetAsync(_server.Url("/files/hello.txt"));
+        Assert.Equal(Hello, await next.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Refused_wrong_body_dtd_and_https_faults_fail_as_a_client_sees_them()
+    {
+        _server.SetFault("files/hello.txt", FileFault.Refused);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+        _server.SetFault("files/hello.txt", FileFault.WrongBody);
+        byte[] wrong = await _http.GetByteArrayAsync(_server.Url("/files/hello.txt"));
+        Assert.Equal(Hello.Length, wrong.Length);
+        Assert.NotEqual(Hello, wrong);
+        _server.SetFault("files/hello.txt", FileFault.Dtd);
+        Assert.Contains("<!DOCTYPE", await _http.GetStringAsync(_server.Url("/files/hello.txt")), StringComparison.Ordinal);
+        _server.ClearFaults();
+        Assert.Equal(Hello, await _http.GetByteArrayAsync(_server.Url("/files/hello.txt")));
+
+        await using var https = await DevUpdateServer.StartAsync(Root, https: true);
+        Assert.StartsWith("https://127.0.0.1:", https.BaseUrl, StringComparison.Ordinal);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _http.GetByteArrayAsync(https.Url("/files/hello.txt")));
+        Assert.Equal(1, https.ConnectionCount);
+        Assert.Equal(0, https.TotalRequests);
+    }
+}
+
+/// <summary>What the publisher writes for the client's update check.</summary>
+public sealed class ResourceVersionPublisherTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "publish-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("", "d41d8cd98f0b24e980998ecf8427e")]
+    [InlineData("abc", "90150983cd24fb0d6963f7d28e17f72")]
+    public void The_md5_text_drops_each_bytes_leading_zero(string text, string md5) =>
+        Assert.Equal(md5, ResourceVersionPublisher.Md5Text(Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public void A_version_is_its_files_and_a_list_naming_them_with_size_md5_and_group()
+    {
+        ResourceVersionPublisher.WriteVersionFile(_root, "1.0.1", ["1006", "1007"]);
+        ResourceVersionPublisher.PublishVersion(_root, "1.0.1", "1007",
+            [new PublishedFile("resources/a.ab", Encoding.UTF8.GetBytes("abc")), new PublishedFile("resources/m.ab", [1, 2], "maps")]);
+        var version = System.Xml.Linq.XElement.Load(Path.Combine(_root, ResourceVersionPublisher.VersionFilePath));
+        var program = version.Element("programVersion")!;
+        Assert.Equal("1.0.1", (string?)program.Attribute("version"));
+        Assert.Equal(["1006", "1007"], program.Elements().Select(e => (string)e.Attribute("version")!));
+        string folder = Path.Combine(_root, ResourceVersionPublisher.Channel, "1.0.1", "1007");
+        var files = System.Xml.Linq.XElement.Load(Path.Combine(folder, "filespath.xml")).Elements().ToArray();
+        Assert.Equal(["resources/a.ab", "resources/m.ab"], files.Select(f => (string)f.Attribute("name")!));
+        Assert.Equal("90150983cd24fb0d6963f7d28e17f72", (string?)files[0].Attribute("md5"));
+        Assert.Equal("3", (string?)files[0].Attribute("size"));
+        Assert.Equal("maps", (string?)files[1].Attribute("cachegroup"));
+        Assert.Equal("abc", File.ReadAllText(Path.Combine(folder, "resources", "a.ab")));
+    }
+
+    [Theory]
+    [InlineData("../x.ab")]
+    [InlineData("/etc/x")]
+    [InlineData("a\\b.ab")]
+    public void A_name_that_could_leave_the_folder_writes_nothing(string name)
+    {
+        Assert.Throws<ArgumentException>(() => ResourceVersionPublisher.PublishVersion(_root, "1.0.1", "1007",
+            [new PublishedFile("ok.ab", [1]), new PublishedFile(name, [1])]));
+        Assert.False(Directory.Exists(_root));
+    }
 }

@@ -11,6 +11,7 @@ public class DesktopProgramTests
     [InlineData("--frames 30 --screenshot out.png", false, 30, true)]
     [InlineData("--screenshot out.png --headless", true, null, true)]
     [InlineData("--no-local-servers --headless", true, null, false)]
+    [InlineData("--headless --sample-update", true, null, false)]
     public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
     {
         var options = DesktopOptions.Parse(Split(line), out string? error);
@@ -18,6 +19,7 @@ public class DesktopProgramTests
         Assert.NotNull(options);
         Assert.Equal((headless, frames), (options.Headless, options.Frames));
         Assert.Equal(line.Contains("--no-local-servers"), options.NoLocalServers);
+        Assert.Equal(line.Contains("--sample-update"), options.SampleUpdate);
         Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
     }
 
@@ -110,6 +112,8 @@ public class DesktopProgramTests
         await using var web = await DevServer.DevWebServer.StartAsync(0);
         LocalServers.PlaceSamplePictures(web);
         string webHost = new Uri(web.BaseUrl).Authority;
+        // The build's update folder holds the cache group the client fetches after the login starts.
+        CopyTree(Path.Combine(Path.GetDirectoryName(BuiltProgram())!, "UpdateServer"), temp.File("update"));
         var update = LocalServers.StartUpdateServer(temp.File("update"), 0, webHost);
         string config = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "luaScripts", "config", "data", "GameConfig.lua"))
             .Replace("port = " + LocalServers.GamePort, "port = " + game.Port, StringComparison.Ordinal)
@@ -138,6 +142,7 @@ public class DesktopProgramTests
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
         Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
+        Assert.Contains("[Information] CacheResourcesManager Preload Complete!", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);
         Assert.Contains("[Information] sample town: the ship is in", run.Output);
@@ -150,6 +155,16 @@ public class DesktopProgramTests
         // Two share posters from the web server's backgrounds, with the head picture and the player's QR code.
         Assert.Contains("[Information] posters 2", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     [Fact]
@@ -218,17 +233,31 @@ public class DesktopProgramTests
         Assert.Null(Engine.RaylibBackend.DisplayCheck.Problem());
         using var temp = new TempFolder();
         string shot = temp.File("login.png");
-        // The URL table's retries and the class registration come first; the window needs a few frames after them.
-        var run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "300", "--screenshot", shot);
+        // The version-check screen hands over once the URL table and the version file have come; the class
+        // registration comes first, and the window needs a few frames after them.
+        var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
+        ProgramRun run;
+        try
+        {
+            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--frames", "300", "--screenshot", shot,
+                "--update-base", update.BaseUrl);
+        }
+        finally
+        {
+            update.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Information] LoginWin shown", run.Output);
         var picture = Picture.Read(shot);
         // The window's panel in the middle of the screen: parchment, with the label's dark brown strokes on it
-        // ("欢迎来到海岛小镇", 460 × 100 around (568, 300)) and the white text of the green button below.
-        Assert.True(Near(picture[568, 350], 0xf3, 0xe6, 0xc4), picture[568, 350].ToString("x8"));
-        int label = Count(picture, new Rect(338, 250, 460, 100), c => Near(c, 92, 59, 33));
+        // ("欢迎来到海岛小镇", 460 × 80 around (568, 270)), the pale name field under it (320 × 44 around
+        // (568, 350)) and the white text of the green button below.
+        Assert.True(Near(picture[568, 320], 0xf3, 0xe6, 0xc4), picture[568, 320].ToString("x8"));
+        int label = Count(picture, new Rect(338, 230, 460, 80), c => Near(c, 92, 59, 33));
         Assert.True(label > 400, $"label strokes: {label}");
+        int field = Count(picture, new Rect(412, 332, 312, 36), c => Near(c, 255, 255, 255));
+        Assert.True(field > 312 * 36 * 9 / 10, $"name field: {field}");
         int button = Count(picture, new Rect(458, 388, 220, 64), c => Near(c, 255, 255, 255));
         Assert.True(button > 100, $"button text: {button}");
         // The start screen stepped aside: its yellow Chinese title no longer draws over the window.

@@ -36,6 +36,8 @@ internal static class ContentBuild
         byte[] baseMap = BaseMap.Build(File.ReadAllText(Path.Combine(content, BaseMap.Source))).ToByteArray();
         var packages = PackageSet.Write(output, PackagesFolder, fonts, Atlases(), baseMap, Timelines.Plans(content).Concat(Models3D.Plans(content)));
         output.Write($"{ResourcesFolder}/{PathTable.ResourceName}.xml", PathTable.Xml(packages));
+        CacheGroupFiles.Write(output, ResourcesFolder);
+        SampleUpdateFiles.Write(output);
         return output;
     }
 

@@ -175,7 +175,7 @@ public sealed class AssetManager : Singleton<AssetManager>
         }
 
         LogSys.Log("PreLoadCommonResources:---------->sound effect 0");
-        if (JARUtilBridge.Current is not { } jar || scripts is null) return;
+        if (UtilTools.GetJARUtilTools() is not { } jar || scripts is null) return;
         var names = RunAndRead(scripts, PreloadSoundScript, PreloadSoundsTable);
         var streams = scripts.GetTextList(StreamSoundsTable);
         if (names is null || streams is null) return;
@@ -215,7 +215,7 @@ public sealed class AssetManager : Singleton<AssetManager>
     /// <summary>Unloads the packages nothing holds when the phone runs low on memory; without the Android bridge nothing happens.</summary>
     private void checkAndroidAvailableRAMAndClear()
     {
-        if (JARUtilBridge.Current is not { } jar) return;
+        if (UtilTools.GetJARUtilTools() is not { } jar) return;
         if (jar.getAvailableMemoryKB() < LowMemoryKB) AssetLoaderMgr.getInstance()?.regularlyClearAssets();
     }
 

@@ -126,40 +126,41 @@ public interface IVersionCheckScreen
 }
 
 /// <summary>
-/// Where the start scene reaches the version-check screen. The stand-in has no screen: it loads the server URL
-/// table and hands over to the start-up when the load reports, whatever its outcome.
+/// Where the start scene reaches the version-check screen: <see cref="VersionCheckMono"/> on its child
+/// "VersionCheck" unless replaced (the shell tests' seam).
 /// </summary>
 public static class VersionCheckScreens
 {
-    private static IVersionCheckScreen _current = NoScreen.Instance;
+    private static IVersionCheckScreen _current = MonoScreen.Instance;
 
-    public static IVersionCheckScreen Current { get => _current; set => _current = value ?? NoScreen.Instance; }
+    public static IVersionCheckScreen Current { get => _current; set => _current = value ?? MonoScreen.Instance; }
 
-    private sealed class NoScreen : IVersionCheckScreen
+    /// <summary>The screen component itself, the default.</summary>
+    public static IVersionCheckScreen Screen => MonoScreen.Instance;
+
+    private sealed class MonoScreen : IVersionCheckScreen
     {
-        public static readonly NoScreen Instance = new();
-        private bool _announced;
+        public static readonly MonoScreen Instance = new();
 
         public bool Begin(SceneObject versionCheck)
         {
-            var scene = versionCheck.Transform.Parent?.Owner.Get<Scene.StartUpScene>();
-            var manager = sdk.SDKManager.getInstance();
-            if (scene is null || manager is null) return false;
-            if (!_announced)
-            {
-                _announced = true;
-                EngineLog.Information("No version-check screen: the server URL table is loaded and the version check skipped.");
-            }
-            manager.loadCallback = (res, errorCode) =>
-            {
-                if (!res) EngineLog.Warning("The server URL table was not loaded (code " + errorCode + "); the start-up goes on with the defaults.");
-                if (EngineObject.Live(scene) && !scene.IsStartedUp) scene.StartUp();
-            };
-            manager.LoadUrlXml();
+            if (versionCheck.Get<VersionCheckMono>() is null) versionCheck.Add<VersionCheckMono>();
             return true;
         }
-        public void ShowLoginBtn(SceneObject versionCheck) => ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
-        public void Restart(SceneObject versionCheck) { }
-        public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) { }
+
+        public void ShowLoginBtn(SceneObject versionCheck)
+        {
+            if (versionCheck.Get<VersionCheckMono>() is { } screen) screen.ShowLoginBtn();
+            else ScriptEvents.Host.CallLuaFuncCall("LoginController:ToShowLoginBtn", null);
+        }
+
+        public void Restart(SceneObject versionCheck)
+        {
+            if (versionCheck.Get<VersionCheckMono>() is { } old) EngineObject.DestroyNow(old);
+            versionCheck.Add<VersionCheckMono>();
+        }
+
+        public void SetServerListTip(SceneObject versionCheck, string sTip, bool isShowProgress, float process) =>
+            versionCheck.Get<VersionCheckMono>()?.SetServerListTip(sTip, isShowProgress, process);
     }
 }

@@ -56,9 +56,10 @@ public class HeartBeat : Singleton<HeartBeat>, IHeartBeat
     /// <summary>Starts beating (one beat now unless already running); exactly one reply handler stays registered.</summary>
     public void ReStart(bool bCheckFirst)
     {
+        // Before the beat: on a near server its reply is read before the beat's send returns, and a reply read
+        // while no handler is registered reaches it unparsed and is lost.
+        MsgCallManager.SetCallbackOnce((int)ProtoID.sc_heartbeat_rsp, OnReply);
         Continue(bCheckFirst);
-        MsgCallManager.RemoveCallback((int)ProtoID.sc_heartbeat_rsp, OnReply);
-        MsgCallManager.AddCallback((int)ProtoID.sc_heartbeat_rsp, OnReply);
     }
 
     public void Stop()

@@ -43,6 +43,13 @@ public static class MsgCallManager
     public static void AddCallback(int protoType, ProtoCallback e) =>
         idToCallback.AddOrUpdate(protoType, e, (_, existing) => existing + e);
 
+    /// <summary>
+    /// The handler once, last in line, in one step: a reader thread never finds the id without it and so never
+    /// leaves a message for it unparsed.
+    /// </summary>
+    internal static void SetCallbackOnce(int protoType, ProtoCallback e) =>
+        idToCallback.AddOrUpdate(protoType, e, (_, existing) => (existing - e) + e);
+
     public static void RemoveCallback(int protoType, ProtoCallback e)
     {
         if (idToCallback.TryGetValue(protoType, out ProtoCallback? existing)) idToCallback[protoType] = existing - e;

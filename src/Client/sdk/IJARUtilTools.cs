@@ -10,6 +10,15 @@ public partial interface IJARUtilTools
 
     /// <summary>The phone's free memory in kilobytes.</summary>
     long getAvailableMemoryKB();
+
+    /// <summary>The Android API level.</summary>
+    int GetAndroidVersion() => 0;
+
+    /// <summary>True when the system installer was started for the package.</summary>
+    bool startInstallAPK(string path) => false;
+
+    /// <summary>Starts a background download whose messages go to the named scene object.</summary>
+    void asyncHttpDownloadFile(string url, bool relativeUrl, string destPath, string destFileName, int vibrator, string gameObjectName) { }
 }
 
 /// <summary>

@@ -28,6 +28,14 @@ namespace sdk
             catch (Exception e) { EngineLog.Exception(e); return ""; }
         }
 
+        /// <summary>Opens the URL (the store page) on iOS; does nothing elsewhere.</summary>
+        public static void iosbridge_openURL(string url)
+        {
+            if (App.Platform != DevicePlatform.IPhone) return;
+            try { NativeBridges.Native.Call("iosbridge_openURL", url); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+
         /// <summary>Tells the store the transaction is done with; nothing off iOS.</summary>
         public static void iosbridge_finishPayment(string identifier, string orderID, string transactionId)
         {

@@ -122,6 +122,7 @@ public sealed class AssetFrontTests : IDisposable
     {
         var jar = new FakeJar();
         sdk.JARUtilBridge.Current = jar;
+        FakeJar.AddComponent();
         var scripts = new FakeScripts();
         scripts.Tables[AssetManager.PreloadSoundsTable] = ["click", "", "coin", null, "gone"];
         scripts.Tables[AssetManager.StreamSoundsTable] = ["click.ogg", "empty.ogg", "coin.ogg", "x.ogg", ""];
@@ -250,6 +251,7 @@ public sealed class AssetFrontTests : IDisposable
     public void TheLowMemoryTimerClearsFromFifteenSecondsOnBelowTheLimit(long freeKB, bool kept)
     {
         sdk.JARUtilBridge.Current = new FakeJar { FreeKB = freeKB };
+        FakeJar.AddComponent();
         _ = _w.Front;
         Package("resources/ui/a.ab");
         _w.Lib.loadAsset("ui/a.ab", true);

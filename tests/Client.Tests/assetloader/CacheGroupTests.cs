@@ -151,4 +151,79 @@ public sealed class CacheGroupTests : IDisposable
         Assert.Single(_web.Urls);
         Assert.NotNull(item.getTargetAssetbundle());
     }
+
+    [Fact]
+    public void StateAndProgressFollowAPassFromMissingToComplete()
+    {
+        OnDisk("maps", "resources/maps/a.ab", "a");
+        Listed("maps", "resources/maps/b.ab", "b");
+        Assert.Equal(0, Groups.GetStateByKey("none"));
+        Assert.Equal(-1f, Groups.getProgress("maps"));
+        Assert.Equal(1, Groups.GetStateByKey("maps"));
+        Groups.StartLoad("maps", _results.Add);
+        Assert.Equal(2, Groups.GetStateByKey("MAPS"));
+        Assert.Equal(0.5f, Groups.getProgress("maps"));
+        Assert.Contains("SubPackage GetStateByKey  key = MAPS,  state=2", _w.LibraryLines);
+        // Stopped before it asked for its file: a failure, not a file on disk.
+        TaskCacheManager.getInstance()!._listRuningTasks.Single().stop();
+        _w.World.Step(3);
+        Assert.Equal([1], _results);
+        Assert.DoesNotContain("resources/maps/b.ab", CacheResourcesManager._dicLoadedFileMd5.Keys);
+        Assert.Equal(-2f, Groups.getProgress("maps"));
+
+        _web.Status(200, "b"u8.ToArray());
+        _results.Clear();
+        // A flag set to false would mark the group deleted (98); a second pass starts from no flag.
+        CacheResourcesManager._dicLoadedGroup.Remove("maps");
+        Groups.StartLoad("maps", _results.Add);
+        RunUntilReported();
+        Assert.Equal([0], _results);
+        Assert.Equal(1f, Groups.getProgress("maps"));
+        Assert.Equal(3, Groups.GetStateByKey("maps"));
+        Groups.ClearCache("MAPS");
+        Assert.Empty(Groups.GetGroupFiles("maps")!);
+    }
+
+    [Fact]
+    public void ThePauseForwardersReachTheQueue()
+    {
+        Groups.PauseHigh();
+        Groups.PauseLow();
+        Assert.True(Groups.IsPauseAll());
+        Assert.True(Groups.IsPauseLow());
+        Groups.ContinueAll();
+        Assert.False(Groups.IsPauseAll());
+        Assert.False(Groups.IsPauseLow());
+        Groups.PauseLow();
+        Groups.ContinueLow();
+        Assert.False(TaskCacheManager.getInstance()!.IsPauseLow());
+    }
+
+    [Fact]
+    public void DeletingUsedFilesKeepsOnlyTheNewestCopyOfEachPath()
+    {
+        string old = CacheResourcesManager.CachePersistent + IPath.VersionedFileName("resources/ui/a.ab", "0", Md5Text.Of("old"u8), true);
+        Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+        File.WriteAllText(old, "old");
+        string newest = OnDisk("ui", "resources/ui/a.ab", "new");
+        string other = Path.Combine(Path.GetDirectoryName(old)!, "readme.txt");
+        File.WriteAllText(other, "kept");
+        Groups.LoadCacheFileMd5();
+        CacheResourcesManager._dicLoadedFileMd5["resources/ui/a.ab"] = Md5Text.Of("old"u8);
+        Groups.DeleteUsedFiles();
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(newest));
+        Assert.True(File.Exists(other));
+        Assert.DoesNotContain("resources/ui/a.ab", CacheResourcesManager._dicLoadedFileMd5.Keys);
+        _w.World.Step();
+        Assert.Equal(1, _saves);
+    }
+
+    [Fact]
+    public void InitLogsAndMakesTheInstance()
+    {
+        CacheResourcesManager.Init();
+        Assert.Contains(_w.Log.Messages, m => m.Text == "DownloadHttpAssetBundle reset.");
+        Assert.NotNull(Engine.SceneObject.FindFirst<CacheResourcesManager>());
+    }
 }

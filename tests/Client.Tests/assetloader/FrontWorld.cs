@@ -69,6 +69,9 @@ internal sealed class FrontWorld : IDisposable
 /// <summary>The Android plugin as the front sees it: a memory figure and the sound files it was asked to load.</summary>
 internal sealed class FakeJar : IJARUtilTools
 {
+    /// <summary>The bridge component the client finds through <c>UtilTools.GetJARUtilTools</c>, on "UIRoot".</summary>
+    public static void AddComponent() => (Engine.SceneObject.Find("UIRoot") ?? new Engine.SceneObject("UIRoot")).GetOrAdd<JARUtilTools>();
+
     public long FreeKB = 1_000_000;
     public readonly List<string> Sounds = new();
 

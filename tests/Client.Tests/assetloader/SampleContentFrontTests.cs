@@ -97,6 +97,7 @@ public sealed class SampleContentFrontTests : IClassFixture<SampleContent>, IDis
     {
         var jar = new FakeJar { FreeKB = AssetManager.LowMemoryKB - 1 };
         sdk.JARUtilBridge.Current = jar;
+        FakeJar.AddComponent();
         _ = _w.Front;   // wakes the front and its timer
         int reported = 0;
         _w.Front.loadAssetAsync2("ui/atlas_ui.spriteatlas", (_, _) => reported++, true);

@@ -193,6 +193,25 @@ public sealed class HeartBeatTests : IDisposable
         Assert.Equal(bad ? 1 : 0, _w.Log.Texts(LogKind.Warning).Count());
     }
 
+    /// <summary>On a near server the reply is read before the switch-on returns; it is handled all the same.</summary>
+    [Fact]
+    public void A_reply_read_while_its_beat_is_still_being_sent_sets_the_server_clock()
+    {
+        _w.Server.Faults.BeatsUnansweredFrom = 1;
+        ClientProtoMsg.funcProtoSerialize = (id, body, msg) =>
+        {
+            ApplicationMgr.JsonSerilize(id, body, msg);
+            if (id == (int)ProtoID.cs_heartbeat_rep)
+                MsgCallManager.addMsgObj(0, (int)ProtoID.sc_heartbeat_rsp, 0, new MemoryStream("{\"time\":1700000003}"u8.ToArray()));
+        };
+        UtilTools.HeartBeastSwitch(true);
+        _w.FrameAt(0.25);
+        Assert.False(_w.Beat.heartBeatReplyWaiting);
+        Assert.Equal(7, _w.Beat.OffsetTime);
+        Assert.Equal(1_700_000_003, UtilTools.GetServerTime());
+        Assert.Equal(1, _w.Dispatched);
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("not json")]

@@ -44,7 +44,9 @@ public sealed class ScriptHostDestroyTests : IDisposable
         });
         var host = _w.Host;
         host.initialize();
-        for (int i = 0; i < 100 && !_w.Log.Has(LogKind.Error, LuaFunction.InvalidCall); i++) _w.World.Step();
+        // The registration takes a frame per few exported classes, so the bound grows with the export list.
+        int bound = LuaExports.All().Count / LuaSvr.ClassesPerFrame + 20;
+        for (int i = 0; i < bound && !_w.Log.Has(LogKind.Error, LuaFunction.InvalidCall); i++) _w.World.Step();
         int frame = Time.FrameCount;
         _w.World.Step(10);
 

@@ -121,9 +121,13 @@ public sealed class BagWinTests : IClassFixture<SampleContent>, IDisposable
         Assert.Contains("物品 9999", ShownLabels(grid));
         Assert.Equal(cells, grid.PoolSize);
 
+        // The page icons: the built-in coin on the page shown, the wood on the others.
+        string Icons() => string.Join(" ", Enumerable.Range(0, 3).Select(i => bag.Transform.Find("PagerIcons/Icon" + i)!.Owner.Get<Image>()!.Sprite?.Name));
+        Assert.Equal("icon_coin icon_wood icon_wood", Icons());
         bag.Transform.Find("NextButton")!.Owner.Get<ButtonEventListener>()!.OnPointerClick(new PointerEvent());
         _w.World.Step(120);
         Assert.Equal(2, Lines().Count(l => l == "BagWin:Page 1"));
+        Assert.Equal("icon_wood icon_coin icon_wood", Icons());
         Assert.Empty(_w.Log.Errors);
     }
 }

@@ -57,13 +57,18 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     /// <summary>Clicks the middle of the object's rectangle, where its canvas's camera shows it.</summary>
     private void Click(SceneObject target)
     {
+        _input.Click(ScreenOf(target));
+        _w.World.Step(3);
+    }
+
+    private static Vector2 ScreenOf(SceneObject target)
+    {
         var corners = new Vector3[4];
         ((RectTransform)target.Transform).GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2;
         var camera = target.GetInParents<Canvas>()!.RootCanvas.WorldCamera;
         var screen = camera is null ? centre : camera.WorldToScreenPoint(centre);
-        _input.Click(new Vector2(screen.X, screen.Y));
-        _w.World.Step(3);
+        return new Vector2(screen.X, screen.Y);
     }
 
     [Fact]
@@ -194,6 +199,69 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         }
         Assert.True(angles.Max() - angles.Min() > 1, string.Join(" ", angles));
         Assert.All(angles, a => Assert.InRange(a, -2.5f, 2.5f));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    private SceneObject StartToTheHud()
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        _w.World.Step();
+        return Win("MainWin")!;
+    }
+
+    [Fact]
+    public void The_name_typed_into_the_login_field_reaches_its_script_when_the_edit_ends()
+    {
+        var login = StartToTheLogin();
+        var field = login.Transform.Find("Panel/NameField")!.Owner;
+
+        Click(field);
+        _input.Type("小明");
+        _w.World.Step(2);
+        Assert.Equal("小明", field.Transform.Find("Text")!.Owner.Get<TextLabel>()!.Text);
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("LoginWin:Name", StringComparison.Ordinal));
+        Click(login.Transform.Find("Panel/Label")!.Owner);
+
+        Assert.Equal(["LoginWin:Name 小明"], Lines().Where(l => l.StartsWith("LoginWin:Name", StringComparison.Ordinal)));
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_HUD_buttons_press_with_both_feedbacks_say_their_window_and_two_of_them_open_the_bag_and_the_share_window()
+    {
+        var hud = StartToTheHud();
+        string[] names = ["Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share"];
+        Assert.All(names, n => Assert.Equal(ButtonEventListener.ButtonTransition.Both,
+            hud.Transform.Find("Buttons/" + n + "Button")!.Owner.Get<ButtonEventListener>()!.actionType));
+        Assert.Contains("click in LoginWin", Lines());
+
+        // Held past its time, the task button says so, and the release still clicks it.
+        var task = hud.Transform.Find("Buttons/TaskButton")!.Owner;
+        var at = ScreenOf(task);
+        _input.Press(at).Idle(30).Release(at);
+        _w.World.Step(10);
+        Assert.DoesNotContain("MainWin:HeldPress", Lines());
+        _w.World.Step(25);
+        Assert.Single(Lines(), l => l == "MainWin:HeldPress");
+        Assert.Contains("MainWin: Task button", Lines());
+        Assert.Contains("click in MainWin", Lines());
+
+        Click(hud.Transform.Find("Buttons/BagButton")!.Owner);
+        Assert.Contains("MainWin: Bag button", Lines());
+        _w.RunUntil(() => Win("BagWin") is not null, limit: 60);
+        Assert.True(UIManager.IsWinShow("BagWin"));
+        UIManager.DestroyWin("BagWin", false, null);
+        _w.World.Step(3);
+
+        Click(hud.Transform.Find("Buttons/ShareButton")!.Owner);
+        Assert.Contains("MainWin: Share button", Lines());
+        _w.RunUntil(() => Win("ShareWin") is not null, limit: 60);
+        Assert.True(UIManager.IsWinShow("ShareWin"));
+        // Quick clicks are no held presses.
+        Assert.Single(Lines(), l => l == "MainWin:HeldPress");
         Assert.Empty(_w.Log.Errors);
     }
 

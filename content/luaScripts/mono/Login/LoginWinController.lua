@@ -1,4 +1,5 @@
--- The login window: opened when the start-up hands over to the login; its button goes on to the town.
+-- The login window: opened when the start-up hands over to the login; its button goes on to the town, its field
+-- takes a name.
 
 local UIManager = UI.Controller.UIManager
 
@@ -12,6 +13,10 @@ function LoginWinController.OnStartClick(go, iParam, sParam)
     print("LoginWin: start")
     UIManager.DestroyWin("LoginWin", false, nil)
     LoadingWinController.Open()
+end
+
+function LoginWinController.OnNameEntered(text)
+    print("LoginWin:Name " .. text)
 end
 
 function LoginWinController.OnShown(go)

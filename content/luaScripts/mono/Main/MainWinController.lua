@@ -6,7 +6,9 @@ local UIManager = UI.Controller.UIManager
 MainWinController = {
     -- Until there is a login, the figures shown are the sample player's.
     figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
-    buttons = { "Build", "Shop", "Friend", "Mail", "Task" },
+    buttons = { "Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share" },
+    -- The button that also answers a held press.
+    heldButton = "Task",
     coins = 5,
     coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
@@ -18,8 +20,20 @@ function MainWinController.Open()
     UIManager.CreateLuaWin("MainWin", false, nil)
 end
 
+-- The buttons that open a window; the others only say that they were pressed.
+MainWinController.opens = {
+    Bag = function() BagWinController.Open() end,
+    Share = function() UIManager.CreateLuaWin("ShareWin", false, nil) end,
+}
+
 function MainWinController.OnButton(go, iParam, sParam)
     print("MainWin: " .. sParam .. " button")
+    local open = MainWinController.opens[sParam]
+    if open then open() end
+end
+
+function MainWinController.OnHeld(go, iParam, sParam)
+    print("MainWin:HeldPress")
 end
 
 function MainWinController.OnShown(go)
@@ -59,3 +73,6 @@ function MainWinController.OnCoinLanded(hud, move)
 end
 
 UIManager.RegisterLuaFuncCall("MainWin:UICreateCallback", MainWinController.OnShown)
+
+-- Every button click says in which window it was.
+ButtonEventListener.onClickPosition = function(n) print("click in " .. n) end

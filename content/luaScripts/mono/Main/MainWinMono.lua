@@ -14,6 +14,11 @@ return {
         for i, name in ipairs(MainWinController.buttons) do
             local button = go.Transform:Find("Buttons/" .. name .. "Button")
             ButtonEventListener.Bind(button.Owner, "onClick", MainWinController.OnButton, i, name)
+            -- Both feedbacks: larger and brighter while pressed.
+            ButtonEventListener.Get(button.Owner).actionType = 3
+            if name == MainWinController.heldButton then
+                ButtonEventListener.Bind(button.Owner, "longPress2", MainWinController.OnHeld, i, name)
+            end
         end
     end,
 }

@@ -120,25 +120,32 @@ public sealed class CacheLoadTask : TaskBase
 
         if (request is not null)
         {
-            string computed = Md5Text.Of(request.Data);
-            if (computed != _sMD5)
+            // The hash and the write run off the main thread so a frame never waits for the disk; only this
+            // task's own body and files are touched there.
+            byte[] body = request.Data;
+            string listed = _sMD5;
+            var work = Task.Run(() =>
             {
-                EngineLog.Error("LoadCacheFileFailed: " + _sMD5 + " != " + computed + "   " + _strHttp);
-                errorCode = 2;
-            }
-            else
-            {
-                errorCode = Write(request.Data, files.Final, files.Temporary);
-                _bSuccess = errorCode == 0;
-            }
+                string computed = Md5Text.Of(body);
+                return computed != listed ? (computed, 2, "") : (computed, Write(body, files.Final, files.Temporary, out string message), message);
+            });
+            while (!work.IsCompleted) yield return null;
+            var (computed, code, failure) = work.IsCompletedSuccessfully
+                ? work.Result
+                : ("", 4, "4 CacheLoadFile WriteFileError msg : " + work.Exception?.GetBaseException().Message);
+            if (code == 2) EngineLog.Error("LoadCacheFileFailed: " + _sMD5 + " != " + computed + "   " + _strHttp);
+            else if (code != 0) AssetLoaderMgr.Log(failure, 1);
+            errorCode = code;
+            _bSuccess = code == 0;
             request.Dispose();
             _downloadTask = null;
         }
         _bCompelete = true;
     }
 
-    private static int Write(byte[] body, string final, string temporary)
+    private static int Write(byte[] body, string final, string temporary, out string failure)
     {
+        failure = "";
         FileStream stream;
         try
         {
@@ -149,7 +156,7 @@ public sealed class CacheLoadTask : TaskBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            AssetLoaderMgr.Log("3 CacheLoadFile CreateFileError msg : " + e.Message, 1);
+            failure = "3 CacheLoadFile CreateFileError msg : " + e.Message;
             return 3;
         }
         try
@@ -157,12 +164,12 @@ public sealed class CacheLoadTask : TaskBase
             using (stream)
             {
                 stream.Write(body);
-                stream.Flush(true);
+                stream.Flush();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            AssetLoaderMgr.Log("4 CacheLoadFile WriteFileError msg : " + e.Message, 1);
+            failure = "4 CacheLoadFile WriteFileError msg : " + e.Message;
             TryDelete(temporary);
             return 4;
         }
@@ -177,7 +184,7 @@ public sealed class CacheLoadTask : TaskBase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            AssetLoaderMgr.Log("5 CacheLoadFile ChangeFileNameError msg : " + e.Message, 1);
+            failure = "5 CacheLoadFile ChangeFileNameError msg : " + e.Message;
             TryDelete(temporary);
             return 5;
         }

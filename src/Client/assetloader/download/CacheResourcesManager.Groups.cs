@@ -44,6 +44,70 @@ public partial class CacheResourcesManager
 
     public void ToSaveCacheFileMd5() => needSaveLoadedFlag = true;
 
+    public static void Init()
+    {
+        EngineLog.Information("DownloadHttpAssetBundle reset.");
+        createInstance();
+    }
+
+    /// <summary>Empties the path list of a group the tables name; the group stays known.</summary>
+    public void ClearCache(string key)
+    {
+        if (key is not null && _dicFileList.TryGetValue(key.ToLowerInvariant(), out var list)) list.Clear();
+    }
+
+    /// <summary>0 a group the tables do not name, 1 a file missing on disk, 2 a pass running, 3 every file present.</summary>
+    public int GetStateByKey(string key)
+    {
+        string group = key?.ToLowerInvariant() ?? "";
+        if (!_dicFileList.TryGetValue(group, out var paths))
+        {
+            AssetLoaderMgr.Log("SubPackage GetStateByKey  key = " + key + ",  state=0", 0);
+            return 0;
+        }
+        if (_dicLoading.ContainsKey(group))
+        {
+            AssetLoaderMgr.Log("SubPackage GetStateByKey  key = " + key + ",  state=2", 0);
+            return 2;
+        }
+        var registry = AssetLoaderMgr._objPathData;
+        foreach (string path in paths)
+        {
+            string version = registry?.RecordOf(path).sourceVersion ?? "";
+            if (!IsVersionDownload(path, _dicNewestFileMd5.GetValueOrDefault(path, ""), version)) return 1;
+        }
+        AssetLoaderMgr.Log("SubPackage GetStateByKey  key = " + key + ",  state=3", 0);
+        return 3;
+    }
+
+    /// <summary>
+    /// -1 without a pass; 1 when every download of the pass succeeded, -2 when all reported and some failed; else the
+    /// share of the group's files found on disk or reported.
+    /// </summary>
+    public float getProgress(string key)
+    {
+        string group = key?.ToLowerInvariant() ?? "";
+        if (!_dicLoadCount.TryGetValue(group, out int started) || !_dicFileList.TryGetValue(group, out var paths)) return -1f;
+        int reported = _dicLoadCallbackCount.GetValueOrDefault(group);
+        if (reported >= started) return _dicLoadCompleteCount.GetValueOrDefault(group) == started ? 1f : -2f;
+        int total = paths.Count;
+        return total == 0 ? 1f : (float)(total - started + reported) / total;
+    }
+
+    // The queue's pauses, for callers that know only the groups.
+    public void PauseHigh() => TaskCacheManager.getInstance()?.PauseHigh();
+    public void PauseLow() => TaskCacheManager.getInstance()?.PauseLow();
+    public void ContinueLow() => TaskCacheManager.getInstance()?.ContinueLow();
+    public bool IsPauseLow() => TaskCacheManager.getInstance()?.IsPauseLow() ?? false;
+    public bool IsPauseAll() => TaskCacheManager.getInstance()?.IsPauseHigh() ?? false;
+
+    public void ContinueAll()
+    {
+        var queue = TaskCacheManager.getInstance();
+        queue?.ContinueHigh();
+        queue?.ContinueLow();
+    }
+
     public IReadOnlyDictionary<string, string> GetAllLoadedFileMd5() => _dicLoadedFileMd5;
 
     public IReadOnlyDictionary<string, bool> GetAllLoadedGroup() => _dicLoadedGroup;
@@ -117,6 +181,8 @@ public partial class CacheResourcesManager
         string key = load._sGroup;
         int reported = _dicLoadCallbackCount.GetValueOrDefault(key) + 1;
         _dicLoadCallbackCount[key] = reported;
+        // A task stopped before its file was written must not be recorded as on disk.
+        if (bManual && !load._bSuccess && load.errorCode == 0) load.errorCode = 1;
         if (_dicLoadedGroup.TryGetValue(key, out bool flag) && !flag) load.errorCode = 98;
         if (load.errorCode != 0) _dicLoadErrorCode[key] = load.errorCode;
         else
@@ -172,6 +238,51 @@ public partial class CacheResourcesManager
         }
         _dicLoadedGroup[key] = false;
         ToSaveCacheFileMd5();
+    }
+
+    /// <summary>
+    /// Deletes, for every listed cache path, the versioned copies in its folder other than the one of its newest
+    /// version and MD5 text; a record entry of a deleted copy goes too.
+    /// </summary>
+    public void DeleteUsedFiles()
+    {
+        if (!bInit) LoadCacheFileMd5();
+        string root = CachePersistent;
+        var registry = AssetLoaderMgr._objPathData;
+        bool changed = false;
+        foreach (string path in _dicFileList.Values.SelectMany(p => p).Distinct(StringComparer.Ordinal))
+        {
+            if (!AssetPathRules.IsSafeRelativePath(path)) continue;
+            string md5 = _dicNewestFileMd5.GetValueOrDefault(path, "");
+            string version = registry?.RecordOf(path).sourceVersion is { Length: > 0 } v ? v : "0";
+            string lower = path.ToLowerInvariant();
+            string newest = Path.GetFileName(IPath.VersionedFileName(lower, version, md5, true));
+            int dot = lower.LastIndexOf('.');
+            string folder = root + (dot < 0 ? lower : lower[..dot]);
+            if (!AssetPathRules.IsInside(root, folder) || !Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (string file in Directory.GetFiles(folder))
+                {
+                    string name = Path.GetFileName(file);
+                    if (name == newest || !VersionedName.IsMatch(name) || !AssetPathRules.IsInside(root, file)) continue;
+                    File.SetAttributes(file, FileAttributes.Normal);
+                    File.Delete(file);
+                    AssetLoaderMgr.Log("SubPackage DeleteUsedFiles  file = " + file, 0);
+                    string stem = Path.GetFileNameWithoutExtension(name);
+                    if (_dicLoadedFileMd5.TryGetValue(path, out var kept) && kept == stem[(stem.IndexOf('_') + 1)..])
+                    {
+                        _dicLoadedFileMd5.Remove(path);
+                        changed = true;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AssetLoaderMgr.Log("DeleteUsedFiles could not delete in " + folder + ": " + e.Message, 1);
+            }
+        }
+        if (changed) ToSaveCacheFileMd5();
     }
 
     public void DeleteAllGroupExcept(string key)

@@ -11,7 +11,11 @@ public partial class VersionData
     /// <summary>The program version under store review; the version file may name another.</summary>
     public static string _strReViewingVersion = "0.0.0";
 
-    static VersionData() => EnginePlayer.Ended += () => _strReViewingVersion = "0.0.0";
+    static VersionData() => EnginePlayer.Ended += () =>
+    {
+        _strReViewingVersion = "0.0.0";
+        ResetCheckStatics();
+    };
 
     /// <summary>The packaged program is the one under review.</summary>
     public static bool IsReviewingVersion() => CompareProgramVersion(AssetLoaderMgr.LOCAL_PROGRAM_VERSION, _strReViewingVersion) == 0;
