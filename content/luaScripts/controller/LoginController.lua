@@ -67,6 +67,24 @@ function LoginController.ShowMap()
     LockMapInitConfig.Apply()
     TilesManager:InitMap(100, 100)
     TilesManager:CreateTile_FromMapData(0)
+    -- The map's own input starts with the camera off; the sample town pans and zooms from the start.
+    OperationManager:Init()
+    OperationManager:SetCanScaleState(true)
+end
+
+-- The map's tap events, logged with their text and number.
+LoginController.mapEvents = { "Build:ClickBuild", "Build:ClickCancle", "Tile:ClickEmptyTile", "Tile:EditLockedTile",
+    "Role:ClickRole", "Role:ClickTrader", "Role:ClickSeaShip", "Map:StartOperationMap", "Camera:Scale" }
+
+function LoginController.LogMapEvent(name)
+    return function(go)
+        local data = ComponentData.Get(go)
+        print("map: " .. name .. " " .. (data.Text or "") .. " " .. data.Id)
+    end
+end
+
+for _, name in ipairs(LoginController.mapEvents) do
+    UIManager.RegisterLuaFuncCall(name, LoginController.LogMapEvent(name))
 end
 
 function LoginController.OnSocketConnectOK(go)

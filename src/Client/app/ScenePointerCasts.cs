@@ -30,9 +30,8 @@ public static class ScenePointerCasts
     {
         public static readonly PhysicsCasts Instance = new();
 
-        /// <summary>False without an event system: nothing takes pointer events then.</summary>
-        public bool HitsUI(Vector3 screenPosition) =>
-            Engine.Widgets.PointerEventSystem.Current is { } events && events.HitsAnything(new Vector2(screenPosition.X, screenPosition.Y));
+        /// <summary>The facade's UI hit test; false without an event system, since nothing takes pointer events then.</summary>
+        public bool HitsUI(Vector3 screenPosition) => UtilTools.HitsUIAt(new Vector2(screenPosition.X, screenPosition.Y));
 
         public SceneObject? CastRay(Component camera, Vector3 screenPosition, float maxDistance, int layerMask, out Vector3 hitPoint)
         {

@@ -12,9 +12,8 @@ public static partial class UtilTools
     /// <summary>True when any UI element lies under the pointer.</summary>
     public static bool IsTouchUI()
     {
-        bool any = HitUnderPointer();
-        PointerHits.Clear();
-        return any;
+        var pointer = Input.PointerPosition;
+        return HitsUIAt(new Vector2(pointer.X, pointer.Y));
     }
 
     /// <summary>The same as <see cref="IsTouchUI"/>.</summary>
@@ -58,12 +57,26 @@ public static partial class UtilTools
         return _validAreaRT.ContainsScreenPoint(new Vector2(pointer.X, pointer.Y), null);
     }
 
+    /// <summary>The UI hit test the facade and the scene root share: true when any UI element lies under the screen point.</summary>
+    [DoNotToLua]
+    public static bool HitsUIAt(Vector2 screen)
+    {
+        bool any = HitAt(screen);
+        PointerHits.Clear();
+        return any;
+    }
+
     private static bool HitUnderPointer()
+    {
+        var pointer = Input.PointerPosition;
+        return HitAt(new Vector2(pointer.X, pointer.Y));
+    }
+
+    private static bool HitAt(Vector2 screen)
     {
         PointerHits.Clear();
         if (PointerEventSystem.Current is not { IsAlive: true } events) return false;
-        var pointer = Input.PointerPosition;
-        PointerQuery.Position = PointerQuery.PressPosition = new Vector2(pointer.X, pointer.Y);
+        PointerQuery.Position = PointerQuery.PressPosition = screen;
         events.HitTest(PointerQuery, PointerHits);
         return PointerHits.Count > 0;
     }
