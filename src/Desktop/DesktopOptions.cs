@@ -4,24 +4,27 @@ namespace Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null,
-    bool SampleUpdate = false)
+    bool SampleUpdate = false, string? ServersData = null)
 {
     public const string Usage =
         "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL] [--sample-update]\n" +
+        "                  [--servers-data FOLDER]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
         "  --no-local-servers start neither the local game server on 127.0.0.1:18090, the web server on 127.0.0.1:18080\n" +
         "                     nor the update server on 127.0.0.1:18081\n" +
         "  --update-base URL  the update server's base (https, or http on this machine) in place of the local one\n" +
-        "  --sample-update    the local update server publishes the sample resource version 1007";
+        "  --sample-update    the local update server publishes the sample resource version 1007\n" +
+        "  --servers-data FOLDER  where the local servers keep their accounts and uploaded maps (\"servers\" beside\n" +
+        "                     the program's persistent folder by default)";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         bool headless = false, help = false, noLocalServers = false, sampleUpdate = false;
         int? frames = null;
-        string? screenshot = null, updateBase = null;
+        string? screenshot = null, updateBase = null, serversData = null;
         error = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -46,6 +49,19 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                         return null;
                     }
                     updateBase = args[++i].TrimEnd('/');
+                    break;
+                case "--servers-data":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--servers-data needs a folder";
+                        return null;
+                    }
+                    try { serversData = Path.GetFullPath(args[++i]); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        error = $"--servers-data: \"{args[i]}\" is not a usable folder name ({e.Message})";
+                        return null;
+                    }
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -78,6 +94,6 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate, serversData);
     }
 }

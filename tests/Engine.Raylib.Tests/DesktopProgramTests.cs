@@ -12,6 +12,7 @@ public class DesktopProgramTests
     [InlineData("--screenshot out.png --headless", true, null, true)]
     [InlineData("--no-local-servers --headless", true, null, false)]
     [InlineData("--headless --sample-update", true, null, false)]
+    [InlineData("--servers-data kept --headless", true, null, false)]
     public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
     {
         var options = DesktopOptions.Parse(Split(line), out string? error);
@@ -21,6 +22,7 @@ public class DesktopProgramTests
         Assert.Equal(line.Contains("--no-local-servers"), options.NoLocalServers);
         Assert.Equal(line.Contains("--sample-update"), options.SampleUpdate);
         Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
+        Assert.Equal(line.Contains("--servers-data") ? Path.GetFullPath("kept") : null, options.ServersData);
     }
 
     [Theory]
@@ -32,6 +34,8 @@ public class DesktopProgramTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--screenshot --headless", "--screenshot")]
     [InlineData("--headless --fast", "\"--fast\"")]
+    [InlineData("--servers-data", "--servers-data")]
+    [InlineData("--servers-data --headless", "--servers-data")]
     public void SaysWhatIsWrongWithAMistakenCommandLine(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out string? error));
@@ -76,6 +80,29 @@ public class DesktopProgramTests
         using var http = new HttpClient();
         byte[] png = await http.GetByteArrayAsync(servers.Web.Url("/img/" + LocalServers.SamplePicture));
         Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
+    }
+
+    [Fact]
+    public async Task LocalServersOnTheSameDataFolderKeepTheirAccountsAndUploadedMapsAcrossARestart()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("servers");
+        await using (var first = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot(), dataFolder: data))
+        {
+            Assert.Equal("2", first.Game!.Accounts.Login("alice", null).Id);
+            first.Web!.Files.PlaceFile("kept.bytes", [1, 2, 3]);
+        }
+        await using var again = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot(), dataFolder: data);
+        Assert.Equal(("2", "3"), (again.Game!.Accounts.Login("alice", null).Id, again.Game.Accounts.Login("bob", null).Id));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(again.Web!.Files.FilesFolder, "kept.bytes")));
+        Assert.StartsWith(data, again.Web.Files.Folder, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePlayCommandKeepsItsServersDataBesideThePersistentFolder()
+    {
+        string persistent = Path.GetFullPath(new EngineConfig().PersistentDataPath);
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(persistent)!, "servers"), Desktop.Program.DefaultServersData());
     }
 
     [Fact]
