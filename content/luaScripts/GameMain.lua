@@ -19,6 +19,7 @@ end
 
 function luaLoop(dt)
     GameMain.clock = GameMain.clock + dt
+    LoginWinController.Update(dt)
     ShareController.Loop()
     CutsceneController.Update(dt)
 end

@@ -4,11 +4,12 @@ namespace Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed record DesktopOptions(bool Headless, int? Frames, string? Screenshot, bool Help, bool NoLocalServers = false, string? UpdateBase = null,
-    bool SampleUpdate = false, string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null)
+    bool SampleUpdate = false, string WxAccount = "desktop", int NetType = 1, string ChannelId = "", string? Gallery = null,
+    string? ServersData = null)
 {
     public const string Usage =
         "usage: TownClient [--headless] [--frames N] [--screenshot FILE] [--no-local-servers] [--update-base URL] [--sample-update]\n" +
-        "                  [--wx-account NAME] [--net-type N] [--channel-id ID] [--gallery FOLDER]\n" +
+        "                  [--wx-account NAME] [--net-type N] [--channel-id ID] [--gallery FOLDER] [--servers-data FOLDER]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames (N >= 1)\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
@@ -19,14 +20,16 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
         "  --wx-account NAME  the WeChat account the desktop's login answers with (default \"desktop\")\n" +
         "  --net-type N       the network the device reports: 0 none, 1 Wi-Fi (default), 2 a mobile network\n" +
         "  --channel-id ID    the channel id the install package carries (default none)\n" +
-        "  --gallery FOLDER   where saved pictures and screenshots go (default the pictures folder + /TownClient)";
+        "  --gallery FOLDER   where saved pictures and screenshots go (default the pictures folder + /TownClient)\n" +
+        "  --servers-data FOLDER  where the local servers keep their accounts and uploaded maps (\"servers\" beside\n" +
+        "                     the program's persistent folder by default)";
 
     /// <summary>Reads the arguments; on a mistake gives null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         bool headless = false, help = false, noLocalServers = false, sampleUpdate = false;
         int? frames = null;
-        string? screenshot = null, updateBase = null;
+        string? screenshot = null, updateBase = null, serversData = null;
         string wxAccount = "desktop", channelId = "";
         string? gallery = null;
         int netType = 1;
@@ -84,6 +87,19 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                         return null;
                     }
                     break;
+                case "--servers-data":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--servers-data needs a folder";
+                        return null;
+                    }
+                    try { serversData = Path.GetFullPath(args[++i]); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        error = $"--servers-data: \"{args[i]}\" is not a usable folder name ({e.Message})";
+                        return null;
+                    }
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -115,6 +131,7 @@ public sealed record DesktopOptions(bool Headless, int? Frames, string? Screensh
                     return null;
             }
         }
-        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate, wxAccount, netType, channelId, gallery);
+        return new DesktopOptions(headless, frames, screenshot, help, noLocalServers, updateBase, sampleUpdate, wxAccount, netType, channelId, gallery,
+            serversData);
     }
 }

@@ -34,12 +34,18 @@ public sealed class LocalServers : IAsyncDisposable
     /// <summary>Null when its port was taken.</summary>
     public DevWebServer? Web { get; }
 
-    /// <summary>Starts what it can; a port in use gives one warning naming it, and play goes on without that server.</summary>
+    /// <summary>The data folder's parts: the game server's accounts and the web server's files (uploaded maps).</summary>
+    public const string GameData = "game", WebData = "web";
+
+    /// <summary>
+    /// Starts what it can; a port in use gives one warning naming it, and play goes on without that server. With a data
+    /// folder the game and web servers keep their data there across runs, else for this run only.
+    /// </summary>
     public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort, int updatePort = UpdatePort,
-        string? updateRoot = null, bool sampleUpdate = false)
+        string? updateRoot = null, bool sampleUpdate = false, string? dataFolder = null)
     {
         DevGameServer? game = null;
-        try { game = DevGameServer.Start(gamePort); }
+        try { game = DevGameServer.Start(gamePort, dataFolder: dataFolder is null ? null : Path.Combine(dataFolder, GameData)); }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
         {
             warnings.WriteLine($"TownClient: port {gamePort} on 127.0.0.1 is in use, so the local game server is not started.");
@@ -47,7 +53,7 @@ public sealed class LocalServers : IAsyncDisposable
         DevWebServer? web = null;
         try
         {
-            web = DevWebServer.StartAsync(webPort).GetAwaiter().GetResult();
+            web = DevWebServer.StartAsync(webPort, filesFolder: dataFolder is null ? null : Path.Combine(dataFolder, WebData)).GetAwaiter().GetResult();
             PlaceSamplePictures(web);
         }
         catch (Exception e) when (IsPortTaken(e))

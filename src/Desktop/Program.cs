@@ -28,11 +28,31 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
-        LocalServers? servers = options.NoLocalServers ? null : LocalServers.Start(Console.Error, sampleUpdate: options.SampleUpdate);
+        LocalServers? servers = null;
+        if (!options.NoLocalServers)
+        {
+            try
+            {
+                servers = LocalServers.Start(Console.Error, sampleUpdate: options.SampleUpdate,
+                    dataFolder: options.ServersData ?? DefaultServersData());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"TownClient: the local servers' folder cannot be used: {e.Message}");
+                return 1;
+            }
+        }
         // The URL table and the scripts come from here; the manager refuses any base that is neither https nor local.
         sdk.SDKManager.UpdateServerBase = options.UpdateBase ?? servers?.Update?.BaseUrl ?? sdk.SDKManager.DefaultUpdateServerBase;
         try { return RunPlayer(options, servers); }
         finally { servers?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    /// <summary>"servers" beside the persistent folder: the local servers' data outlives a run, as a real server's would.</summary>
+    public static string DefaultServersData()
+    {
+        string persistent = Path.GetFullPath(new EngineConfig().PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar);
+        return Path.Combine(Path.GetDirectoryName(persistent) ?? persistent, "servers");
     }
 
     /// <summary>The host activity's answers point at the local servers that did start.</summary>

@@ -194,7 +194,7 @@ public sealed class DesktopPaymentTests : IAsyncLifetime
 
         _player = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await _player.ConnectAsync(IPAddress.Loopback, _game.Port);
-        await _player.SendAsync(Request(DevGameServer.LoginRequest, 1, "{}"));
+        await _player.SendAsync(Request(DevGameServer.LoginRequest, 1, """{"account":"guest"}"""));
         Assert.Equal(DevGameServer.LoginReply, (await ReadFrameAsync()).Id);
     }
 

@@ -106,13 +106,66 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal((10104, 0u, 0, "not json"), await ReadFrameAsync());
         // Beat 3 gets no answer; the next frame read is the answer to what follows it.
         _server.Faults.BeatBody = null;
-        await _socket.SendAsync((byte[])[.. Request(10103, 0, "{}"), .. Request(10001, 42, "{}")]);
+        await _socket.SendAsync((byte[])[.. Request(10103, 0, "{}"), .. Request(10001, 42, "{\"account\":\"guest\"}")]);
         Assert.Equal((10002, 42u, 0, "{\"player_id\":\"1\"}"), await ReadFrameAsync());
         Assert.Equal(3, _server.Beats);
 
         _server.Faults.BeatsUnansweredFrom = null;
         await _socket.SendAsync(Request(10103, 0, "{}"));
         Assert.Equal((10104, 0u, 0, "{\"time\":1800000000}"), await ReadFrameAsync());
+    }
+
+    [Fact]
+    public async Task Each_account_and_WeChat_code_gets_its_own_id_10005_lists_them_and_a_restart_on_the_folder_keeps_them()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "devgame-" + Guid.NewGuid().ToString("N"));
+        await _server.DisposeAsync();
+        try
+        {
+            _server = DevGameServer.Start(0, dataFolder: folder);
+            {
+                await ConnectAsync();
+                Assert.Equal((10002, 1u, 0, "{\"player_id\":\"2\"}"), await LoginAsync(1, "{\"account\":\"alice\"}"));
+                Assert.Equal((10002, 2u, 0, "{\"player_id\":\"1\"}"), await LoginAsync(2, "{\"account\":\"guest\"}"));
+                Assert.Equal((10002, 3u, 0, "{\"player_id\":\"3\"}"), await LoginAsync(3, "{\"wx_code\":\"c0de\"}"));
+                Assert.Equal((10002, 4u, 0, "{\"player_id\":\"2\"}"), await LoginAsync(4, "{\"account\":\"alice\"}"));
+                // Neither field, a blank one or no JSON: refused with a reason, and no player is made.
+                foreach (string body in new[] { "{}", "{\"account\":\"  \"}", "{\"account\":7}", "not json" })
+                    Assert.Equal((10002, 5u, 1, "{\"error\":\"no account\"}"), await LoginAsync(5, body));
+                _socket.Dispose();
+                await _server.DisposeAsync();
+            }
+            _server = DevGameServer.Start(0, dataFolder: folder);
+            await ConnectAsync();
+            Assert.Equal((10002, 1u, 0, "{\"player_id\":\"3\"}"), await LoginAsync(1, "{\"wx_code\":\"c0de\"}"));
+            Assert.Equal((10002, 2u, 0, "{\"player_id\":\"4\"}"), await LoginAsync(2, "{\"account\":\"bob\"}"));
+            await _socket.SendAsync(Request(10005, 3, "{}"));
+            Assert.Equal((10006, 3u, 0, "{\"players\":[{\"id\":\"2\",\"name\":\"alice\"},{\"id\":\"1\",\"name\":\"guest\"},"
+                + "{\"id\":\"3\",\"name\":\"微信玩家3\"},{\"id\":\"4\",\"name\":\"bob\"}]}"), await ReadFrameAsync());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public async Task An_unreadable_accounts_file_is_kept_aside_and_the_server_starts_with_none()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "devgame-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameAccounts.FileName), "{ broken");
+        try
+        {
+            await using var server = DevGameServer.Start(0, dataFolder: folder);
+            Assert.Empty(server.Accounts.Players);
+            Assert.Equal("{ broken", File.ReadAllText(Path.Combine(folder, GameAccounts.FileName + ".bad")));
+            Assert.Contains(server.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private async Task<(int Id, uint Seq, int Result, string Body)> LoginAsync(uint seq, string body)
+    {
+        await _socket.SendAsync(Request(10001, seq, body));
+        return await ReadFrameAsync();
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public class DesktopProgramTests
     [InlineData("--screenshot out.png --headless", true, null, true)]
     [InlineData("--no-local-servers --headless", true, null, false)]
     [InlineData("--headless --sample-update", true, null, false)]
+    [InlineData("--servers-data kept --headless", true, null, false)]
     public void ReadsItsOptions(string line, bool headless, int? frames, bool screenshot)
     {
         var options = DesktopOptions.Parse(Split(line), out string? error);
@@ -21,6 +22,7 @@ public class DesktopProgramTests
         Assert.Equal(line.Contains("--no-local-servers"), options.NoLocalServers);
         Assert.Equal(line.Contains("--sample-update"), options.SampleUpdate);
         Assert.Equal(screenshot ? Path.GetFullPath("out.png") : null, options.Screenshot);
+        Assert.Equal(line.Contains("--servers-data") ? Path.GetFullPath("kept") : null, options.ServersData);
     }
 
     [Theory]
@@ -32,6 +34,8 @@ public class DesktopProgramTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--screenshot --headless", "--screenshot")]
     [InlineData("--headless --fast", "\"--fast\"")]
+    [InlineData("--servers-data", "--servers-data")]
+    [InlineData("--servers-data --headless", "--servers-data")]
     public void SaysWhatIsWrongWithAMistakenCommandLine(string line, string named)
     {
         Assert.Null(DesktopOptions.Parse(Split(line), out string? error));
@@ -76,6 +80,29 @@ public class DesktopProgramTests
         using var http = new HttpClient();
         byte[] png = await http.GetByteArrayAsync(servers.Web.Url("/img/" + LocalServers.SamplePicture));
         Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
+    }
+
+    [Fact]
+    public async Task LocalServersOnTheSameDataFolderKeepTheirAccountsAndUploadedMapsAcrossARestart()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("servers");
+        await using (var first = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot(), dataFolder: data))
+        {
+            Assert.Equal("2", first.Game!.Accounts.Login("alice", null).Id);
+            first.Web!.Files.PlaceFile("kept.bytes", [1, 2, 3]);
+        }
+        await using var again = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot(), dataFolder: data);
+        Assert.Equal(("2", "3"), (again.Game!.Accounts.Login("alice", null).Id, again.Game.Accounts.Login("bob", null).Id));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(again.Web!.Files.FilesFolder, "kept.bytes")));
+        Assert.StartsWith(data, again.Web.Files.Folder, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePlayCommandKeepsItsServersDataBesideThePersistentFolder()
+    {
+        string persistent = Path.GetFullPath(new EngineConfig().PersistentDataPath);
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(persistent)!, "servers"), Desktop.Program.DefaultServersData());
     }
 
     [Fact]
@@ -124,8 +151,9 @@ public class DesktopProgramTests
         ProgramRun run;
         try
         {
-            run = RunProgramAt(BuiltProgram(), temp, new Dictionary<string, string?>(), "--headless", "--frames", "3000",
-                "--update-base", update.BaseUrl);
+            // The login window logs the guest in by itself after 3 s; the last lines come once the town stands.
+            run = RunProgramUntil(BuiltProgram(), temp, ["MapData.UploadMapData 上传地图成功", "sample town: the ship is in", "posters 2",
+                "DownloadMapData 1 2"], "--headless", "--update-base", update.BaseUrl);
             Assert.True(update.RequestCount("/VERSION_PELLIMOR3/version_window/1.0.1/1006/luaCode/fileCode.lua") >= 1, run.Output);
         }
         finally
@@ -137,6 +165,9 @@ public class DesktopProgramTests
         Assert.Contains("[Information] CurSDK-------------->version_window", run.Output);
         Assert.Contains($"[Information]  LoginUrl = http://{webHost}/api/index/loginByOpenid", run.Output);
         Assert.Contains($"[Information] LoginController:LoginAnswer 0 {{\"player_id\":\"1\"}}", run.Output);
+        // Without input the guest is logged in 3 s after the login window shows.
+        double waited = (Stamp(run.Output, "[Information] LoginController:LoginAnswer 0") - Stamp(run.Output, "[Information] LoginWin shown")).TotalSeconds;
+        Assert.InRange(waited, 2.95, 8);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
         // Both phases of the town: two lock models the scripts load, six other groups the map loads.
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
@@ -156,6 +187,13 @@ public class DesktopProgramTests
         Assert.Contains("[Information] posters 2", run.Output);
         Assert.Contains("[Information] sample town: sparkle sample_sparkle", run.Output);
         Assert.DoesNotContain("[Error]", run.Output);
+    }
+
+    /// <summary>When the first line holding the text was logged.</summary>
+    private static DateTime Stamp(string output, string text)
+    {
+        string line = output.Split('\n').First(l => l.Contains(text, StringComparison.Ordinal));
+        return DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void CopyTree(string from, string to)
@@ -237,6 +275,13 @@ public class DesktopProgramTests
         // The version-check screen hands over once the URL table and the version file have come; the class
         // registration comes first, and the window needs a few frames after them.
         var update = LocalServers.StartUpdateServer(temp.File("update"), 0, "127.0.0.1:1");
+        // Left alone, the window would log the guest in and close before the screenshot: the settings, sent as a
+        // changed script, give it longer.
+        string config = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "luaScripts", "config", "data", "GameConfig.lua"))
+            .Replace("autoLoginSeconds = 3", "autoLoginSeconds = 600", StringComparison.Ordinal);
+        DevServer.UpdateServer.LuaCodePublisher.Publish(Path.Combine(temp.File("update"), "VERSION_PELLIMOR3", "version_window",
+            ClientDefine.LOCAL_PROGRAM_VERSION, ClientDefine.LOCAL_SOURCE_VERSION, "luaCode"),
+            new Dictionary<string, byte[]> { ["luaScripts/config/data/GameConfig.lua"] = System.Text.Encoding.UTF8.GetBytes(config) });
         ProgramRun run;
         try
         {
@@ -373,4 +418,49 @@ public class DesktopProgramTests
         }
         return new ProgramRun(process.ExitCode, output.Result + errors.Result);
     }
+
+    /// <summary>
+    /// Runs the program until its output holds every line wanted (or two minutes have passed), then stops it as Ctrl+C
+    /// does: headless frames run as fast as they can, so a number of frames says little about the seconds they take.
+    /// </summary>
+    private static ProgramRun RunProgramUntil(string dll, TempFolder temp, IReadOnlyCollection<string> wanted, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = temp.Path,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("--no-local-servers");
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = temp.File("data");
+        start.Environment["XDG_CONFIG_HOME"] = temp.File("config");
+
+        var text = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string Output()
+        {
+            lock (text) return text.ToString();
+        }
+        var watch = Stopwatch.StartNew();
+        while (!process.HasExited && watch.Elapsed < TimeSpan.FromMinutes(2) && !wanted.All(w => Output().Contains(w, StringComparison.Ordinal)))
+            Thread.Sleep(100);
+        if (!process.HasExited) _ = Interrupt(process.Id, 2);
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("TownClient did not stop at Ctrl+C");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, Output());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Interrupt(int pid, int signal);
 }

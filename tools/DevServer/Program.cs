@@ -10,11 +10,11 @@ using DevServer.WebServer;
 // the update server.
 const string Usage = "Usage: DevServer [--web-port PORT (0: any free one)] [--reports FILE (JSON lines)]"
                      + " [--web-files FOLDER (uploads and pictures; a temporary one by default)]"
-                     + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT]"
+                     + " [--update-root FOLDER [--update-port PORT]] [--game-port PORT [--game-data FOLDER (its accounts)]]"
                      + " [--store-fault cancel|failure|delay|stall|500|duplicate (the store's purchase and payment answers)]";
 int webPort = 0;
 int? updatePort = null, gamePort = null;
-string? reportsFile = null, updateRoot = null, webFiles = null;
+string? reportsFile = null, updateRoot = null, webFiles = null, gameData = null;
 StoreFault storeFault = StoreFault.None;
 for (int i = 0; i < args.Length; i++)
 {
@@ -40,6 +40,9 @@ for (int i = 0; i < args.Length; i++)
         case "--store-fault" when i + 1 < args.Length && StoreFault.TryParse(args[i + 1], out storeFault):
             i++;
             break;
+        case "--game-data" when i + 1 < args.Length && args[i + 1].Length > 0:
+            gameData = Path.GetFullPath(args[++i]);
+            break;
         case "--update-root" when i + 1 < args.Length && args[i + 1].Length > 0:
             updateRoot = Path.GetFullPath(args[++i]);
             break;
@@ -52,6 +55,12 @@ for (int i = 0; i < args.Length; i++)
 if (updatePort is not null && updateRoot is null)
 {
     Console.Error.WriteLine("--update-port needs --update-root, the folder the update server serves.");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (gameData is not null && gamePort is null)
+{
+    Console.Error.WriteLine("--game-data needs --game-port, the game server whose accounts it keeps.");
     Console.Error.WriteLine(Usage);
     return 2;
 }
@@ -99,7 +108,13 @@ if (updateRoot is not null)
 DevGameServer? gameServer = null;
 if (gamePort is not null)
 {
-    try { gameServer = DevGameServer.Start(gamePort.Value); }
+    try { gameServer = DevGameServer.Start(gamePort.Value, dataFolder: gameData); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The game server's folder \"{gameData}\" cannot be used: " + e.Message);
+        if (update is not null) await update.DisposeAsync();
+        return 1;
+    }
     catch (SocketException e)
     {
         Console.Error.WriteLine($"The game server could not start on port {gamePort}: " + e.Message);

@@ -1,5 +1,5 @@
--- The login flow starts here once the waiting window shows: connect to the game server, switch the heartbeat
--- on and send the login; the server's answer comes back through reciveJsonMsg.
+-- The login flow starts here once the waiting window shows: the login window takes the account; then connect to
+-- the game server, switch the heartbeat on and send the login; the answer comes back through reciveJsonMsg.
 
 local UIManager = UI.Controller.UIManager
 local AssetManager = asset.AssetManager
@@ -12,6 +12,8 @@ LoginController = {
     samplePicture = "/img/sample.png",
     loginRequest = 10001,
     loginAnswer = 10002,
+    -- The account the login window logs in.
+    account = "guest",
     -- Sequence number of the last request sent.
     seq = 0,
     -- The town is the logged-in player's: it loads once both the base map and the login answer are in.
@@ -26,6 +28,10 @@ function LoginController.OnStartLogin(go)
     LoginController.AskStorage()
     LoginWinController.Open()
     LoginController.LoadMap()
+end
+
+function LoginController.Login(account)
+    LoginController.account = account
     local server = GameConfig.gameServer
     UtilTools.ShowLoading()
     UtilTools.ConnectSocket(server.host, server.port)
@@ -92,7 +98,17 @@ function LoginController.OnSocketConnectOK(go)
     UtilTools.HideLoading()
     UtilTools.HeartBeastSwitch(true)
     LoginController.seq = LoginController.seq + 1
-    sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, '{"account":"guest"}')
+    local body = '{"account":' .. LoginController.JsonString(LoginController.account) .. '}'
+    sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, body)
+end
+
+-- A JSON string: typed text may hold quotes and backslashes, and control characters from elsewhere.
+function LoginController.JsonString(text)
+    return '"' .. string.gsub(text, '[%c"\\]', function(c)
+        if c == '"' then return '\\"' end
+        if c == '\\' then return '\\\\' end
+        return string.format("\\u%04x", string.byte(c))
+    end) .. '"'
 end
 
 function LoginController.OnSocketConnectFailed(go)

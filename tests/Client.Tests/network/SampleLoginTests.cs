@@ -37,6 +37,8 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
         _w.Run($"GameConfig.webServer = '{web.BaseUrl}'");
 
         UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
+        // As the login window's count or its button does.
+        _w.Run("LoginController.Login('guest')");
         _w.FramesUntil(() => Lines.Any(l => l.Contains(HeartBeat.ReplyLine, StringComparison.Ordinal)), "the first heartbeat answer");
         _w.FramesUntil(() => Lines.Any(l => l.StartsWith("LoginController:LoginAnswer", StringComparison.Ordinal)), "the login answer");
 

@@ -7,6 +7,7 @@ using Engine.Testing;
 using Engine.Widgets;
 using EventManager;
 using Scene;
+using sluaAux;
 using UI.Controller;
 
 namespace Client.Tests.UI;
@@ -121,7 +122,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         var login = StartToTheLogin();
 
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
-        Assert.Contains("LoginWin: start", Lines());
+        Assert.Contains("LoginWin: start guest", Lines());
         Assert.False(UIManager.IsWinShow("LoginWin"));
         _w.RunUntil(() => Win("LoadingWin") is not null);
         Assert.False(EngineObject.Live(login));
@@ -160,6 +161,65 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(hud.Transform.Find("Buttons/ShopButton")!.Owner);
         Assert.Contains("MainWin: Shop button", Lines());
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    private void RunLua(string code)
+    {
+        var (ok, result) = luaSvrManager.getInstance()!.GetLuaState()!.DoString(code);
+        Assert.True(ok, result?.ToString());
+    }
+
+    private string ButtonText(SceneObject login) => Text(login, "Panel/StartButton/Text");
+
+    [Fact]
+    public void Left_alone_the_login_window_counts_down_on_its_button_and_logs_the_guest_in_after_3_s()
+    {
+        var login = StartToTheLogin();
+        RunLua($"GameConfig.gameServer.port = {DevServer.GameServer.DevGameServer.ClosedPort()}");
+        Assert.Equal("guest", login.Transform.Find("Panel/NameField")!.Owner.Get<InputField>()!.Text);
+        Assert.Equal("登录 3", ButtonText(login));
+        _w.World.StepSeconds(1.5f);
+        Assert.Equal("登录 2", ButtonText(login));
+        _w.World.StepSeconds(1.3f);
+        Assert.Equal("登录 1", ButtonText(login));
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("LoginWin: start", StringComparison.Ordinal));
+
+        _w.World.StepSeconds(0.3f);
+        Assert.Contains("LoginWin: start guest", Lines());
+        Assert.False(UIManager.IsWinShow("LoginWin"));
+        RunLua("account = LoginController.account");
+        Assert.Equal("guest", luaSvrManager.getInstance()!.GetLuaState()!.DoString("return account").Item2);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Typing_or_a_press_stops_the_count_and_the_button_then_logs_in_the_account_typed(bool typing)
+    {
+        var login = StartToTheLogin();
+        RunLua($"GameConfig.gameServer.port = {DevServer.GameServer.DevGameServer.ClosedPort()}");
+        var field = login.Transform.Find("Panel/NameField")!.Owner;
+        _w.World.StepSeconds(1);
+        if (typing)
+        {
+            // The first edit starts from an empty field.
+            Click(field);
+            _input.Type("a");
+        }
+        else Click(login.Transform.Find("Panel/Label")!.Owner);
+        _w.World.StepSeconds(10);
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("LoginWin: start", StringComparison.Ordinal));
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Equal("登录", ButtonText(login));
+        Assert.Equal(typing ? "a" : "guest", field.Get<InputField>()!.Text);
+
+        if (typing) _input.Type("li\"ce");
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.Contains(typing ? "LoginWin: start ali\"ce" : "LoginWin: start guest", Lines());
+        RunLua("account = LoginController.account; body = LoginController.JsonString(account)");
+        Assert.Equal(typing ? "\"ali\\\"ce\"" : "\"guest\"", luaSvrManager.getInstance()!.GetLuaState()!.DoString("return body").Item2);
         Assert.Empty(_w.Log.Errors);
     }
 

@@ -14,9 +14,11 @@ public sealed class DevGameServer : IAsyncDisposable
 {
     public const int HeartbeatRequest = 10103, HeartbeatReply = 10104;
 
-    /// <summary>The sample scripts' login: request and reply ids and the reply's body.</summary>
+    /// <summary>The sample scripts' login: request and reply ids.</summary>
     public const int LoginRequest = 10001, LoginReply = 10002;
-    public const string LoginReplyBody = "{\"player_id\":\"1\"}";
+
+    /// <summary>The players the server knows: request and reply ids.</summary>
+    public const int PlayersRequest = 10005, PlayersReply = 10006;
 
     /// <summary>How many received frames <see cref="Received"/> keeps; a long run keeps the newest.</summary>
     public const int MaxKeptFrames = 100_000;
@@ -38,12 +40,15 @@ public sealed class DevGameServer : IAsyncDisposable
     private Task _acceptLoop = Task.CompletedTask;
     private int _accepted;
 
-    private DevGameServer(TcpListener listener, TimeProvider clock)
+    private DevGameServer(TcpListener listener, TimeProvider clock, string? dataFolder)
     {
         _listener = listener;
         _clock = clock;
-        SetReply(LoginRequest, LoginReply, LoginReplyBody);
+        Accounts = new GameAccounts(dataFolder, Log);
     }
+
+    /// <summary>Who logged in; kept in the data folder when the server has one.</summary>
+    public GameAccounts Accounts { get; }
 
     /// <summary>The clock whose time the heartbeat answers carry; may be changed at any time.</summary>
     public TimeProvider Clock { get => Volatile.Read(ref _clock); set => Volatile.Write(ref _clock, value ?? TimeProvider.System); }
@@ -82,14 +87,23 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>Client frames received so far, with the number of the connection they came on (1, 2, ...).</summary>
     public IReadOnlyCollection<(int Connection, GameFrame Frame)> Received => _received;
 
-    /// <summary>Starts listening on the loopback address (IPv6 on request); port 0 lets the system pick one.</summary>
-    public static DevGameServer Start(int port = 0, bool ipv6 = false, TimeProvider? clock = null)
+    /// <summary>
+    /// Starts listening on the loopback address (IPv6 on request); port 0 lets the system pick one. The accounts are
+    /// kept in the data folder when one is given, else for this run only.
+    /// </summary>
+    public static DevGameServer Start(int port = 0, bool ipv6 = false, TimeProvider? clock = null, string? dataFolder = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         var listener = new TcpListener(ipv6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port);
         listener.Start();
-        var server = new DevGameServer(listener, clock ?? TimeProvider.System);
+        DevGameServer server;
+        try { server = new DevGameServer(listener, clock ?? TimeProvider.System, dataFolder); }
+        catch
+        {
+            listener.Stop();
+            throw;
+        }
         server._acceptLoop = server.AcceptLoopAsync();
         server.Log("listening on " + server.Address);
         return server;
@@ -196,8 +210,40 @@ public sealed class DevGameServer : IAsyncDisposable
             long now = Clock.GetUtcNow().ToUnixTimeSeconds();
             return GameFrame.Json(HeartbeatReply, 0, Faults.BeatBody ?? "{\"time\":" + now.ToString(CultureInfo.InvariantCulture) + "}");
         }
-        return _replies.TryGetValue(request.Id, out GameFrame? reply) ? reply with { Seq = request.Seq } : null;
+        if (_replies.TryGetValue(request.Id, out GameFrame? reply)) return reply with { Seq = request.Seq };
+        return request.Id switch
+        {
+            LoginRequest => LoginAnswer(request),
+            PlayersRequest => GameFrame.Json(PlayersReply, request.Seq, Accounts.PlayersJson()),
+            _ => null,
+        };
     }
+
+    /// <summary>The player's id for {"account":…} or {"wx_code":…}; anything else is refused with result 1 and a reason.</summary>
+    private GameFrame LoginAnswer(GameFrame request)
+    {
+        string? account = null, code = null;
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(request.Text) is System.Text.Json.Nodes.JsonObject body)
+            {
+                account = Named(body, "account");
+                code = Named(body, "wx_code");
+            }
+        }
+        catch (System.Text.Json.JsonException) { }
+        if (account is null && code is null)
+        {
+            Log("login refused: neither an account nor a WeChat code");
+            return GameFrame.Json(LoginReply, request.Seq, "{\"error\":\"no account\"}", result: 1);
+        }
+        GameAccounts.Player player = Accounts.Login(account, code);
+        Log($"login of player {player.Id}");
+        return GameFrame.Json(LoginReply, request.Seq, new System.Text.Json.Nodes.JsonObject { ["player_id"] = player.Id }.ToJsonString());
+    }
+
+    private static string? Named(System.Text.Json.Nodes.JsonObject body, string name) =>
+        body[name] is System.Text.Json.Nodes.JsonValue value && value.TryGetValue(out string? text) && text.Trim().Length > 0 ? text.Trim() : null;
 
     private void Log(string line)
     {
@@ -207,8 +253,11 @@ public sealed class DevGameServer : IAsyncDisposable
         LogLine?.Invoke("game server: " + line);
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         try { _listener.Stop(); }
         catch (SocketException) { }

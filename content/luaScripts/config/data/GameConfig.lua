@@ -7,6 +7,8 @@ GameConfig = {
     gameServer = { host = "127.0.0.1", port = 18090 },
     -- The web server for uploads and pictures: the local one that play starts.
     webServer = "http://127.0.0.1:18080",
+    -- Seconds the login window waits for input before it logs the guest in.
+    autoLoginSeconds = 3,
 }
 
 LuaText = {
