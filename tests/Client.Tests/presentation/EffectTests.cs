@@ -23,7 +23,7 @@ public sealed class EffectTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>A template of a box-shaped particle system, a sphere-shaped one under an inactive child, and a mesh.</summary>
-    private void Template(string path)
+    private void Template(string path, int childLayer = 0)
     {
         var root = SceneObject.CreateTemplate("spark");
         var box = root.Add<ParticleSystem>();
@@ -36,6 +36,7 @@ public sealed class EffectTests : IDisposable
         var child = SceneObject.CreateTemplate("ball");
         child.Transform.SetParent(root.Transform, false);
         child.SetActive(false);
+        child.Layer = childLayer;
         var sphere = child.Add<ParticleSystem>();
         sphere.Shape.Enabled = true;
         sphere.Shape.Kind = ParticleShapeKind.Sphere;
@@ -309,5 +310,123 @@ public sealed class EffectTests : IDisposable
         Assert.Equal(7L, Convert.ToInt64(result));
         _w.World.Step(5);
         Assert.Equal(1L, Convert.ToInt64(svr.luaState["arrived"]));
+    }
+
+    [Theory]
+    [InlineData(EEffectBehaviour.eLineTrack)]
+    [InlineData(EEffectBehaviour.eParabolaTrack)]
+    public void Out_of_every_view_the_active_particle_renderers_go_off_and_come_back_in_view(EEffectBehaviour behaviour)
+    {
+        new SceneObject("cam").Add<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var root = SceneObject.CreateTemplate("seen");
+        root.Add<MeshFilter>().Mesh = Quad("q");
+        root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.DefaultSprite);
+        foreach (var (name, on) in new[] { ("on", true), ("off", false) })
+        {
+            var child = SceneObject.CreateTemplate(name);
+            child.Transform.SetParent(root.Transform, false);
+            child.Add<ParticleSystem>();
+            child.Add<ParticleSystemRenderer>();
+            child.SetActive(on);
+        }
+        _w.Front.addAssetBundle("resources/effects/seen", new ObjectTemplate(root));
+        var parent = new SceneObject("town");
+        var e = new EffectObject("Effects/seen", 0, behaviour);
+        e.setParent(parent.Transform);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        Assert.NotNull(go.Get<EffectDefaultBehaviour>());
+        var active = go.Transform.Find("on")!.Owner.Get<ParticleSystemRenderer>()!;
+        var inactive = go.Transform.Find("off")!.Owner.Get<ParticleSystemRenderer>()!;
+        _w.World.Step(3);
+        Assert.True(active.Enabled && inactive.Enabled);
+
+        go.Transform.Position = new Vector3(1000, 0, 0);
+        _w.World.Step(3);
+        Assert.False(active.Enabled);
+        Assert.True(inactive.Enabled);   // only the active systems are switched
+
+        go.Transform.Position = Vector3.Zero;
+        _w.World.Step(3);
+        Assert.True(active.Enabled);
+    }
+
+    public static TheoryData<int?, bool, int, int> Windows => new()
+    {
+        { 20400, false, 20420, 20419 },
+        { 20400, true, 20420, 20419 },   // asked for before arrival: replayed after the parent
+        { 0, false, 3020, 3019 },
+        { null, true, 3020, 3019 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Sorting_orders_count_from_the_window_canvas_above_the_effect(int? canvasOrder, bool beforeArrival, int particles, int meshes)
+    {
+        Template("Effects/spark");
+        var window = new SceneObject("Win");
+        if (canvasOrder is { } order)
+        {
+            window.Add<Engine.Widgets.Canvas>().SortingOrder = order;
+            window.Add<sluaAux.luaBehaviour>();
+        }
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(window.Transform, false);
+        var e = new EffectObject("Effects/spark", 0, EEffectBehaviour.eDefault);
+        e.setParent(holder.Transform);
+        if (beforeArrival) e.SetRenderQueue(20);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        if (!beforeArrival) e.SetRenderQueue(20);
+        var go = e.EffectGameObj!;
+        var systems = go.GetAllInChildren<ParticleSystemRenderer>(true);
+        Assert.Equal(2, systems.Count);   // the inactive child's too
+        Assert.All(systems, r => Assert.Equal(particles, r.SortingOrder));
+        Assert.Equal(meshes, go.GetInChildren<MeshRenderer>(true)!.SortingOrder);
+    }
+
+    [Theory]
+    [InlineData(0.000902109f, 1f)]
+    [InlineData(0.001804218f, 2f)]
+    [InlineData(null, 0.5f)]
+    public void An_adjustor_sizes_its_effect_to_the_window_scale_after_its_first_frame(float? windowScale, float expected)
+    {
+        var window = new SceneObject("Win");
+        if (windowScale is { } s)
+        {
+            window.Add<sluaAux.luaBehaviour>();
+            window.Transform.LocalScale = new Vector3(s, s, s);
+        }
+        var fx = new SceneObject("fx");
+        fx.Transform.SetParent(window.Transform, false);
+        fx.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        fx.SetActive(false);
+        fx.Add<ParticleAdjustor>();
+        fx.SetActive(true);
+        _w.World.Step(2);
+        var scale = fx.Transform.LocalScale;
+        Assert.Equal(expected, scale.X, 4);
+        Assert.Equal(expected, scale.Y, 4);
+        Assert.Equal(expected, scale.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, 7)]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    public void The_parent_based_creators_give_the_parent_layer_to_every_child_inactive_ones_too(bool addEffect, int layer)
+    {
+        Template("Effects/spark", childLayer: 4);
+        var town = new SceneObject("town") { Layer = layer };
+        var manager = EffectManager.getInstance()!;
+        var e = addEffect
+            ? manager.addEffect(town.Transform, "Effects/spark", false, 0, 1, 1, 0)!
+            : manager.CreateEffect(town.Transform, "Effects/spark", Vector3.Zero, false);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        var ball = go.Transform.Find("ball")!.Owner;
+        Assert.False(ball.IsSwitchedOn);
+        if (layer != 0) Assert.All(go.GetAllInChildren<Transform>(true), t => Assert.Equal(layer, t.Owner.Layer));
+        else Assert.Equal((0, 4), (go.Layer, ball.Layer));   // layer 0 is never replayed: the template's stay
     }
 }
