@@ -409,6 +409,66 @@ public sealed class EffectTests : IDisposable
         Assert.Equal(expected, scale.Z, 4);
     }
 
+    [Fact]
+    public void Skinned_meshes_combine_into_one_renderer_with_the_last_material_and_every_bone()
+    {
+        var root = new SceneObject("body");
+        root.SetActive(false);
+        var names = new[] { "A", "B", "C", "D" };
+        var materials = names.Select(n => new Material(Shaders.DefaultSprite) { Name = n }).ToArray();
+        var bones = new List<Transform>();
+        var parts = new List<SceneObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("part" + i);
+            part.Transform.SetParent(root.Transform, false);
+            var mesh = new Mesh("m" + i)
+            {
+                Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One],
+                BoneWeights = [new(0, 1), new(1, 1), new(0, 1), new(1, 1)],
+                BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(i + 1, 0, 0)],
+            };
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles([0, 1, 2], 0);
+            mesh.SetTriangles([1, 3, 2], 1);
+            var r = part.Add<SkinnedMeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterials = [materials[2 * i], materials[2 * i + 1]];
+            var own = new List<Transform>();
+            for (int b = 0; b < 2; b++)
+            {
+                var bone = new SceneObject($"bone{i}{b}").Transform;
+                bone.SetParent(root.Transform, false);
+                own.Add(bone);
+            }
+            r.Bones = own.ToArray();
+            bones.AddRange(own);
+            parts.Add(part);
+        }
+        root.Add<optimization.CombineBoneMeshes>();
+        root.SetActive(true);
+        _w.World.Step();
+
+        var merged = root.Get<SkinnedMeshRenderer>()!;
+        Assert.Equal(["D"], merged.SharedMaterials.Select(m => m!.Name));
+        Assert.Equal(bones, merged.Bones);
+        Assert.Same(bones[0], merged.RootBone);
+        Assert.Equal(new Bounds(new Vector3(0, 1, 0), new Vector3(2, 2, 2)), merged.LocalBounds);
+        Assert.True(merged.UpdateOffscreen);
+        Assert.All(parts, p => Assert.False(p.IsSwitchedOn));
+        Assert.True(root.IsSwitchedOn);
+        var mesh0 = merged.Mesh!;
+        Assert.Equal(1, mesh0.SubMeshCount);
+        Assert.Equal(16, mesh0.VertexCount);   // one entry per sub-mesh, each with its mesh's vertices
+        Assert.Equal(12, mesh0.GetTriangles(0).Length);
+        // The second part's vertices keep pointing at its own bones, which follow the first part's in the list.
+        var weights = mesh0.BoneWeights;
+        Assert.Equal([0, 1, 0, 1], weights[..4].Select(w => w.Bone0));
+        Assert.Equal([2, 3, 2, 3], weights[8..12].Select(w => w.Bone0));
+        Assert.Equal(Matrix4x4.CreateTranslation(2, 0, 0), mesh0.BindPoses[3]);
+        Assert.Empty(_w.Log.Errors);
+    }
+
     [Theory]
     [InlineData(true, 7)]
     [InlineData(false, 7)]
