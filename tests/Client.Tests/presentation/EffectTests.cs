@@ -23,7 +23,7 @@ public sealed class EffectTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>A template of a box-shaped particle system, a sphere-shaped one under an inactive child, and a mesh.</summary>
-    private void Template(string path)
+    private void Template(string path, int childLayer = 0)
     {
         var root = SceneObject.CreateTemplate("spark");
         var box = root.Add<ParticleSystem>();
@@ -36,6 +36,7 @@ public sealed class EffectTests : IDisposable
         var child = SceneObject.CreateTemplate("ball");
         child.Transform.SetParent(root.Transform, false);
         child.SetActive(false);
+        child.Layer = childLayer;
         var sphere = child.Add<ParticleSystem>();
         sphere.Shape.Enabled = true;
         sphere.Shape.Kind = ParticleShapeKind.Sphere;
@@ -309,5 +310,183 @@ public sealed class EffectTests : IDisposable
         Assert.Equal(7L, Convert.ToInt64(result));
         _w.World.Step(5);
         Assert.Equal(1L, Convert.ToInt64(svr.luaState["arrived"]));
+    }
+
+    [Theory]
+    [InlineData(EEffectBehaviour.eLineTrack)]
+    [InlineData(EEffectBehaviour.eParabolaTrack)]
+    public void Out_of_every_view_the_active_particle_renderers_go_off_and_come_back_in_view(EEffectBehaviour behaviour)
+    {
+        new SceneObject("cam").Add<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var root = SceneObject.CreateTemplate("seen");
+        root.Add<MeshFilter>().Mesh = Quad("q");
+        root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.DefaultSprite);
+        foreach (var (name, on) in new[] { ("on", true), ("off", false) })
+        {
+            var child = SceneObject.CreateTemplate(name);
+            child.Transform.SetParent(root.Transform, false);
+            child.Add<ParticleSystem>();
+            child.Add<ParticleSystemRenderer>();
+            child.SetActive(on);
+        }
+        _w.Front.addAssetBundle("resources/effects/seen", new ObjectTemplate(root));
+        var parent = new SceneObject("town");
+        var e = new EffectObject("Effects/seen", 0, behaviour);
+        e.setParent(parent.Transform);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        Assert.NotNull(go.Get<EffectDefaultBehaviour>());
+        var active = go.Transform.Find("on")!.Owner.Get<ParticleSystemRenderer>()!;
+        var inactive = go.Transform.Find("off")!.Owner.Get<ParticleSystemRenderer>()!;
+        _w.World.Step(3);
+        Assert.True(active.Enabled && inactive.Enabled);
+
+        go.Transform.Position = new Vector3(1000, 0, 0);
+        _w.World.Step(3);
+        Assert.False(active.Enabled);
+        Assert.True(inactive.Enabled);   // only the active systems are switched
+
+        go.Transform.Position = Vector3.Zero;
+        _w.World.Step(3);
+        Assert.True(active.Enabled);
+    }
+
+    public static TheoryData<int?, bool, int, int> Windows => new()
+    {
+        { 20400, false, 20420, 20419 },
+        { 20400, true, 20420, 20419 },   // asked for before arrival: replayed after the parent
+        { 0, false, 3020, 3019 },
+        { null, true, 3020, 3019 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Sorting_orders_count_from_the_window_canvas_above_the_effect(int? canvasOrder, bool beforeArrival, int particles, int meshes)
+    {
+        Template("Effects/spark");
+        var window = new SceneObject("Win");
+        if (canvasOrder is { } order)
+        {
+            window.Add<Engine.Widgets.Canvas>().SortingOrder = order;
+            window.Add<sluaAux.luaBehaviour>();
+        }
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(window.Transform, false);
+        var e = new EffectObject("Effects/spark", 0, EEffectBehaviour.eDefault);
+        e.setParent(holder.Transform);
+        if (beforeArrival) e.SetRenderQueue(20);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        if (!beforeArrival) e.SetRenderQueue(20);
+        var go = e.EffectGameObj!;
+        var systems = go.GetAllInChildren<ParticleSystemRenderer>(true);
+        Assert.Equal(2, systems.Count);   // the inactive child's too
+        Assert.All(systems, r => Assert.Equal(particles, r.SortingOrder));
+        Assert.Equal(meshes, go.GetInChildren<MeshRenderer>(true)!.SortingOrder);
+    }
+
+    [Theory]
+    [InlineData(0.000902109f, 1f)]
+    [InlineData(0.001804218f, 2f)]
+    [InlineData(null, 0.5f)]
+    public void An_adjustor_sizes_its_effect_to_the_window_scale_after_its_first_frame(float? windowScale, float expected)
+    {
+        var window = new SceneObject("Win");
+        if (windowScale is { } s)
+        {
+            window.Add<sluaAux.luaBehaviour>();
+            window.Transform.LocalScale = new Vector3(s, s, s);
+        }
+        var fx = new SceneObject("fx");
+        fx.Transform.SetParent(window.Transform, false);
+        fx.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        fx.SetActive(false);
+        fx.Add<ParticleAdjustor>();
+        fx.SetActive(true);
+        _w.World.Step(2);
+        var scale = fx.Transform.LocalScale;
+        Assert.Equal(expected, scale.X, 4);
+        Assert.Equal(expected, scale.Y, 4);
+        Assert.Equal(expected, scale.Z, 4);
+    }
+
+    [Fact]
+    public void Skinned_meshes_combine_into_one_renderer_with_the_last_material_and_every_bone()
+    {
+        var root = new SceneObject("body");
+        root.SetActive(false);
+        var names = new[] { "A", "B", "C", "D" };
+        var materials = names.Select(n => new Material(Shaders.DefaultSprite) { Name = n }).ToArray();
+        var bones = new List<Transform>();
+        var parts = new List<SceneObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("part" + i);
+            part.Transform.SetParent(root.Transform, false);
+            var mesh = new Mesh("m" + i)
+            {
+                Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One],
+                BoneWeights = [new(0, 1), new(1, 1), new(0, 1), new(1, 1)],
+                BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(i + 1, 0, 0)],
+            };
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles([0, 1, 2], 0);
+            mesh.SetTriangles([1, 3, 2], 1);
+            var r = part.Add<SkinnedMeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterials = [materials[2 * i], materials[2 * i + 1]];
+            var own = new List<Transform>();
+            for (int b = 0; b < 2; b++)
+            {
+                var bone = new SceneObject($"bone{i}{b}").Transform;
+                bone.SetParent(root.Transform, false);
+                own.Add(bone);
+            }
+            r.Bones = own.ToArray();
+            bones.AddRange(own);
+            parts.Add(part);
+        }
+        root.Add<optimization.CombineBoneMeshes>();
+        root.SetActive(true);
+        _w.World.Step();
+
+        var merged = root.Get<SkinnedMeshRenderer>()!;
+        Assert.Equal(["D"], merged.SharedMaterials.Select(m => m!.Name));
+        Assert.Equal(bones, merged.Bones);
+        Assert.Same(bones[0], merged.RootBone);
+        Assert.Equal(new Bounds(new Vector3(0, 1, 0), new Vector3(2, 2, 2)), merged.LocalBounds);
+        Assert.True(merged.UpdateOffscreen);
+        Assert.All(parts, p => Assert.False(p.IsSwitchedOn));
+        Assert.True(root.IsSwitchedOn);
+        var mesh0 = merged.Mesh!;
+        Assert.Equal(1, mesh0.SubMeshCount);
+        Assert.Equal(16, mesh0.VertexCount);   // one entry per sub-mesh, each with its mesh's vertices
+        Assert.Equal(12, mesh0.GetTriangles(0).Length);
+        // The second part's vertices keep pointing at its own bones, which follow the first part's in the list.
+        var weights = mesh0.BoneWeights;
+        Assert.Equal([0, 1, 0, 1], weights[..4].Select(w => w.Bone0));
+        Assert.Equal([2, 3, 2, 3], weights[8..12].Select(w => w.Bone0));
+        Assert.Equal(Matrix4x4.CreateTranslation(2, 0, 0), mesh0.BindPoses[3]);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, 7)]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    public void The_parent_based_creators_give_the_parent_layer_to_every_child_inactive_ones_too(bool addEffect, int layer)
+    {
+        Template("Effects/spark", childLayer: 4);
+        var town = new SceneObject("town") { Layer = layer };
+        var manager = EffectManager.getInstance()!;
+        var e = addEffect
+            ? manager.addEffect(town.Transform, "Effects/spark", false, 0, 1, 1, 0)!
+            : manager.CreateEffect(town.Transform, "Effects/spark", Vector3.Zero, false);
+        _w.RunUntil(() => e.EffectGameObj is not null);
+        var go = e.EffectGameObj!;
+        var ball = go.Transform.Find("ball")!.Owner;
+        Assert.False(ball.IsSwitchedOn);
+        if (layer != 0) Assert.All(go.GetAllInChildren<Transform>(true), t => Assert.Equal(layer, t.Owner.Layer));
+        else Assert.Equal((0, 4), (go.Layer, ball.Layer));   // layer 0 is never replayed: the template's stay
     }
 }

@@ -19,8 +19,9 @@ public sealed class CombineBoneMeshes : Behaviour
         {
             if (!EngineObject.Live(r)) continue;
             foreach (var m in r.SharedMaterials) materials[0] = m;
+            // Its bones follow those already listed, so its vertices must count from there.
             if (r.Mesh is { } mesh)
-                for (int i = 0; i < mesh.SubMeshCount; i++) entries.Add(new CombineEntry(mesh, i, Matrix4x4.Identity));
+                for (int i = 0; i < mesh.SubMeshCount; i++) entries.Add(new CombineEntry(mesh, i, Matrix4x4.Identity, bones.Count));
             bones.AddRange(r.Bones);
             r.Owner.SetActive(false);
         }
