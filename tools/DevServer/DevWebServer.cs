@@ -70,10 +70,10 @@ public sealed class DevWebServer : IAsyncDisposable
         transfers.Map(app);
         var shares = new ShareRoutes();
         shares.Map(app);
-        try { await app.StartAsync().ConfigureAwait(false); }
+        try { await ServerHost.StartAwayAsync(app).ConfigureAwait(false); }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await ServerHost.StopAwayAsync(app, stop: false).ConfigureAwait(false);
             DeleteFolder(owned);
             throw;
         }
@@ -86,8 +86,7 @@ public sealed class DevWebServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await ServerHost.StopAwayAsync(_app).ConfigureAwait(false);
         DeleteFolder(_ownedFolder);
     }
 
