@@ -66,7 +66,7 @@ public sealed class LocalServers : IAsyncDisposable
             // The login host of the URL table is the web server started here, on the port it got.
             string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
             update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost,
-                sampleUpdate ? Path.Combine(AppContext.BaseDirectory, SampleUpdateFolder) : null);
+                Path.Combine(AppContext.BaseDirectory, SampleUpdateFolder), offerSample: sampleUpdate);
         }
         catch (Exception e) when (IsPortTaken(e))
         {
@@ -83,9 +83,11 @@ public sealed class LocalServers : IAsyncDisposable
     /// <summary>
     /// The update server for the development channel: its URL table, the login host the web server's, an empty
     /// list of changed scripts for this client's versions, so the scripts come from the archive, and the version
-    /// file naming the shipped resource version, and the sample version 1007 too when its folder is given.
+    /// file naming the shipped resource version. With the sample's folder the sample version 1007 is published too,
+    /// but named in the version file only when offered: a client that installed it in an earlier run still finds
+    /// its files, and is not told of it again.
     /// </summary>
-    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost, string? sampleUpdate = null)
+    public static DevUpdateServer StartUpdateServer(string root, int port, string webHost, string? sampleUpdate = null, bool offerSample = true)
     {
         Directory.CreateDirectory(root);
         var update = DevUpdateServer.StartAsync(root, port).GetAwaiter().GetResult();
@@ -96,7 +98,7 @@ public sealed class LocalServers : IAsyncDisposable
         if (sampleUpdate is not null)
         {
             PublishSample(root, Path.Combine(sampleUpdate, SampleVersion));
-            versions.Add(SampleVersion);
+            if (offerSample) versions.Add(SampleVersion);
         }
         ResourceVersionPublisher.WriteVersionFile(root, ClientDefine.LOCAL_PROGRAM_VERSION, versions);
         return update;

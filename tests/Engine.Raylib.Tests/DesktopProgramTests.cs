@@ -116,6 +116,22 @@ public class DesktopProgramTests
         Assert.Equal(new Uri(servers.Web!.BaseUrl).Authority, (string?)login.Attribute("url"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheSampleVersionsScriptListIsServedEvenWhenItIsNotOfferedSoAClientThatInstalledItFindsIt(bool offered)
+    {
+        await using var servers = LocalServers.Start(new StringWriter(), gamePort: 0, webPort: 0, updatePort: 0, updateRoot: UpdateRoot(),
+            sampleUpdate: offered);
+        using var http = new HttpClient();
+        string scripts = DevServer.UpdateServer.ResourceVersionPublisher.Channel + "/" + ClientDefine.LOCAL_PROGRAM_VERSION + "/"
+            + LocalServers.SampleVersion + "/luaCode/" + sluaAux.luaSvrManager.FileCodeName;
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(servers.Update!.Url(scripts))).StatusCode);
+
+        string file = await http.GetStringAsync(servers.Update.Url(DevServer.UpdateServer.ResourceVersionPublisher.VersionFilePath));
+        Assert.Equal(offered, System.Xml.Linq.XDocument.Parse(file).Descendants().Any(e => (string?)e.Attribute("version") == LocalServers.SampleVersion));
+    }
+
     [Fact]
     public void HeadlessRunWritesAScreenSizedScreenshotOfTheLastFrame()
     {

@@ -27,8 +27,18 @@ public abstract class WindowPlayerTest : IDisposable
             TemporaryCachePath = Temp.File("cache"),
             Clock = new ManualClock(1.0 / 60),
         };
-        configure?.Invoke(config);
-        Player = new EnginePlayer(config, Backend);
+        try
+        {
+            configure?.Invoke(config);
+            Player = new EnginePlayer(config, Backend);
+        }
+        catch
+        {
+            // xunit disposes no test whose constructor threw: a window left open here would refuse every later one.
+            Backend.Dispose();
+            Temp.Dispose();
+            throw;
+        }
     }
 
     protected TempFolder Temp { get; } = new();

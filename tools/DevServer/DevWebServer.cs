@@ -87,10 +87,10 @@ public sealed class DevWebServer : IAsyncDisposable
         store.Map(app);
         var ads = new AdRoutes();
         ads.Map(app, files);
-        try { await app.StartAsync().ConfigureAwait(false); }
+        try { await ServerHost.StartAwayAsync(app).ConfigureAwait(false); }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await ServerHost.StopAwayAsync(app, stop: false).ConfigureAwait(false);
             DeleteFolder(owned);
             throw;
         }
@@ -103,8 +103,7 @@ public sealed class DevWebServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await ServerHost.StopAwayAsync(_app).ConfigureAwait(false);
         DeleteFolder(_ownedFolder);
     }
 

@@ -125,10 +125,10 @@ public sealed class DevUpdateServer : IAsyncDisposable
         }));
         var app = builder.Build();
         app.Run(server.AnswerAsync);
-        try { await app.StartAsync().ConfigureAwait(false); }
+        try { await ServerHost.StartAwayAsync(app).ConfigureAwait(false); }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await ServerHost.StopAwayAsync(app, stop: false).ConfigureAwait(false);
             server._stopping.Dispose();
             throw;
         }
@@ -332,11 +332,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
     {
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
-        if (_app is not null)
-        {
-            await _app.StopAsync().ConfigureAwait(false);
-            await _app.DisposeAsync().ConfigureAwait(false);
-        }
+        if (_app is not null) await ServerHost.StopAwayAsync(_app).ConfigureAwait(false);
         _stopping.Dispose();
     }
 }
