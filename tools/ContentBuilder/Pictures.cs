@@ -69,6 +69,19 @@ internal static class Pictures
         coin.FillRect(14, 9, 4, 14, Rgba.Hex(0xa8770f));
         yield return ("icon_coin", coin);
 
+        // A spinner's eight frames: a ring of dots, the bright one a step further round in each.
+        for (int i = 0; i < 8; i++)
+        {
+            var spin = new Canvas(32, 32);
+            for (int d = 0; d < 8; d++)
+            {
+                float a = MathF.PI / 2 - d * MathF.PI / 4;
+                int back = (d - i + 8) % 8;
+                spin.FillCircle(16 + 11 * MathF.Cos(a), 16 - 11 * MathF.Sin(a), back == 0 ? 4 : 3, new Rgba(255, 255, 255, (byte)(back == 0 ? 255 : 90)));
+            }
+            yield return ("spin0" + i, spin);
+        }
+
         var wood32 = new Canvas(32, 32);
         wood32.Line(new(6, 24), new(26, 10), 7, Rgba.Hex(0x7a4b24));
         wood32.Line(new(6, 14), new(26, 26), 7, Rgba.Hex(0x9a6431));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using assetloader;
 using Client.Tests.App;
@@ -369,6 +370,48 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(Lines().Contains("FormationWin: 0 3 3 3 6 2 8 4"), string.Join("\n", Lines().Where(l => l.Contains("Formation", StringComparison.Ordinal))) + string.Join("\n", _w.Log.Texts(LogKind.Warning)) + string.Join("\n", _w.Log.Errors));
         Assert.Equal(4 / 12f, fill.Fill, 4);
         Assert.Equal("0 3 3 3 6 2 8 4", Text(win, "Values"));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void The_HUD_rolls_its_wood_figure_up_spins_its_frames_turns_its_sundial_and_closes_its_notice_after_its_count()
+    {
+        var hud = StartToTheHud();
+        var wood = hud.Transform.Find("TopBar/Wood/Text")!.Owner;
+        var spinner = hud.Transform.Find("Spinner")!.Owner.Get<Image>()!;
+        var notice = hud.Transform.Find("Notice")!.Owner;
+        Assert.True(int.Parse(Text(hud, "TopBar/Wood/Text"), CultureInfo.InvariantCulture) < 56);
+        Assert.Equal("3天前", Text(hud, "Notice/Panel/Time"));
+        Assert.Equal("10秒", Text(hud, "Notice/Panel/Close"));
+
+        var frames = new HashSet<string>();
+        var woods = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            _w.World.Step();
+            if (spinner.Sprite is { } sprite) frames.Add(sprite.Name);
+            woods.Add(int.Parse(wood.Get<TextLabel>()!.Text, CultureInfo.InvariantCulture));
+        }
+        // Up by 4 a step, never past the player's figure.
+        Assert.Equal(56, woods[^1]);
+        Assert.Equal(woods.Order(), woods);
+        Assert.All(woods, v => Assert.True(v == 56 || v % 4 == 0, v.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(56, wood.Get<ChangeNumber>()!.GetNowValue());
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "spin0" + i).ToHashSet(), frames);
+
+        // The hand stands at a quarter degree a minute of the server's day.
+        var now = DateTime.UnixEpoch.AddSeconds(UtilTools.GetServerTime());
+        float expected = -0.25f * (60 * now.Hour + now.Minute);
+        float z = hud.Transform.Find("Sundial/Hand")!.LocalEulerAngles.Z;
+        float gap = ((z - expected) % 360 + 360) % 360;
+        Assert.True(gap < 0.3f || gap > 359.7f, $"{z} against {expected}");
+
+        Assert.True(notice.IsSwitchedOn);
+        _w.World.StepSeconds(5);
+        Assert.Matches("^[45]秒$", Text(hud, "Notice/Panel/Close"));
+        _w.World.StepSeconds(5.5f);
+        Assert.False(notice.IsSwitchedOn);
+        Assert.Single(Lines(), l => l == "MainWin: notice closed");
         Assert.Empty(_w.Log.Errors);
     }
 

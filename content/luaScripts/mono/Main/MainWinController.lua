@@ -11,6 +11,9 @@ MainWinController = {
     heldButton = "Task",
     coins = 5,
     cooldown = 90,
+    -- Seconds the notice stays up, and the step the wood figure rolls up by.
+    noticeTime = 10,
+    woodStep = 4,
     coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
     coinFlight = 900,
@@ -26,6 +29,23 @@ function MainWinController.StartCooldown(hud)
     cd.OnComplete = function(go, i, s) print("MainWin: countdown over") end
     cd:SetEndTime(UtilTools.GetServerTime() + MainWinController.cooldown, 0, "")
     cd.MaxTime = MainWinController.cooldown
+end
+
+-- The wood figure rolls up from 0 to the player's.
+function MainWinController.RollWood(hud)
+    local roll = ChangeNumber.Get(hud.Transform:Find("TopBar/Wood/Text").Owner)
+    roll:StartChange("0", tostring(MainWinController.figures.wood), MainWinController.woodStep)
+end
+
+-- The notice counts its seconds down on its corner and closes at 0.
+function MainWinController.StartNotice(hud)
+    local notice = hud.Transform:Find("Notice").Owner
+    local count = hud.Transform:Find("Notice/Panel/Close").Owner:Get("EasyCountDown")
+    count.OnComplete = function(i, s)
+        notice:SetActive(false)
+        print("MainWin: notice closed")
+    end
+    count:SetCoutDownTime(MainWinController.noticeTime, 0, "")
 end
 
 function MainWinController.Open()

@@ -10,8 +10,9 @@ return {
         SetText(go, "TopBar/NameText", f.name)
         SetText(go, "TopBar/LevelText", "等级 " .. f.level)
         SetText(go, "TopBar/Gold/Text", tostring(f.gold))
-        SetText(go, "TopBar/Wood/Text", tostring(f.wood))
+        MainWinController.RollWood(go)
         MainWinController.StartCooldown(go)
+        MainWinController.StartNotice(go)
         for i, name in ipairs(MainWinController.buttons) do
             local button = go.Transform:Find("Buttons/" .. name .. "Button")
             ButtonEventListener.Bind(button.Owner, "onClick", MainWinController.OnButton, i, name)
