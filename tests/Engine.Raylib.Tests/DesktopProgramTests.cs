@@ -169,7 +169,7 @@ public class DesktopProgramTests
         {
             // The login window logs the guest in by itself after 3 s; the last lines come once the town stands.
             run = RunProgramUntil(BuiltProgram(), temp, ["MapData.UploadMapData 上传地图成功", "sample town: the ship is in", "posters 2",
-                "DownloadMapData 1 2"], "--headless", "--update-base", update.BaseUrl);
+                "DownloadMapData 1 2", "local notification: Sunday market"], "--headless", "--update-base", update.BaseUrl);
             Assert.True(update.RequestCount("/VERSION_PELLIMOR3/version_window/1.0.1/1006/luaCode/fileCode.lua") >= 1, run.Output);
         }
         finally
@@ -197,6 +197,8 @@ public class DesktopProgramTests
         Assert.Contains("[Information] LoginController: own map false", run.Output);
         Assert.Contains("[Information] MapData.UploadMapData 上传地图成功", run.Output);
         Assert.Contains("[Information] DownloadMapData 1 2", run.Output);
+        Assert.Contains("[Information] local notification: Your town ", run.Output);
+        Assert.Contains("[Information] local notification: Sunday market ", run.Output);
         Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.UploadPath));
         Assert.Equal(1, web.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "2"));
         // Two share posters from the web server's backgrounds, with the head picture and the player's QR code.

@@ -129,6 +129,8 @@ function LoginController.OnLoginAnswer(sqno, result, text)
     LoginController.FetchPicture()
     LoginController.FetchFriendMap()
     if LoginController.playerId ~= nil then ShareController.Start(LoginController.playerId) end
+    local jar = UtilTools.GetJARUtilTools()
+    if jar ~= nil then jar:startLocalNotification() end
     CutsceneController.Play()
 end
 

@@ -92,3 +92,43 @@ public sealed class LocalNotificationTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 }
+
+/// <summary>The manager's start over the asset library in packaged mode, with the schedule as a built-in resource.</summary>
+public sealed class LocalNotificationStartTests : IDisposable
+{
+    private sealed class Recording : Zentrova_ILocalNotification
+    {
+        public List<string> Calls { get; } = new();
+
+        public override void AddNotificationMessage(string title, string message, DateTime newDate, string loopType, int badgeNum) =>
+            Calls.Add(title + "|" + loopType);
+
+        public override void CleanNotification() => Calls.Add("clean");
+    }
+
+    private readonly Client.Tests.Assetloader.FrontWorld _w = new(configure: c =>
+    {
+        Directory.CreateDirectory(Path.Combine(c.BuiltInResourcesPath, "Config"));
+        File.WriteAllText(Path.Combine(c.BuiltInResourcesPath, "Config/localNotification.json"),
+            "{ \"list\": [ { \"id\": \"1\", \"open\": \"true\", \"title\": \"Town\", \"text\": \"t\", \"week\": \"-1\", \"yy\": \"-1\", \"mm\": \"-1\", \"dd\": \"-1\", \"hour\": \"20\", \"minute\": \"0\" } ] }");
+    });
+
+    public LocalNotificationStartTests() => assetloader.AssetLoaderMgr._objPathData = new Client.Tests.Assetloader.FakeRegistry();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void InitializeClearsTheBackEndBeforeReadingTheSchedule()
+    {
+        var backEnd = new Recording();
+        backEnd.Calls.Add("old");
+        var manager = Zentrova_LocalNotificationMgr.getInstance()!;
+        manager.localNotification = backEnd;
+
+        manager.initialize();
+        _w.RunUntil(() => backEnd.Calls.Count == 3);
+
+        Assert.Equal(new[] { "old", "clean", "Town|day" }, backEnd.Calls);
+        Assert.Empty(_w.Log.Errors);
+    }
+}

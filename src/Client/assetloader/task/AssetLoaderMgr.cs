@@ -71,19 +71,26 @@ public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
     public bool isLoaded(string strPath, bool needCheckPath)
     {
         if (strPath is null) return false;
-        string p = Slashes(strPath);
-        return _dictAssetBundles.ContainsKey((needCheckPath ? PathCheck(p) : p).ToLowerInvariant());
+        return TryLoaded(Slashes(strPath).ToLowerInvariant(), needCheckPath, out _);
     }
 
-    /// <summary>Stores an object under the path exactly as given, unless the path is loaded already. Counts are not touched.</summary>
+    /// <summary>Stores an object under the path, unless the path is loaded already. Counts are not touched.</summary>
     public void addAssetBundle(string strPath, EngineObject? obj)
     {
         if (obj is null || strPath is null || isLoaded(strPath, true)) return;
-        _dictAssetBundles[strPath] = obj;
+        _dictAssetBundles[Slashes(strPath).ToLowerInvariant()] = obj;
+    }
+
+    // Packages are stored under their checked path, built-in resources under the lower-cased path as asked: a
+    // checked lookup tries both, so a built-in is found in packaged mode too.
+    private bool TryLoaded(string lower, bool needCheckPath, out EngineObject? entry)
+    {
+        if (needCheckPath && _dictAssetBundles.TryGetValue(PathCheck(lower), out entry)) return true;
+        return _dictAssetBundles.TryGetValue(lower, out entry);
     }
 
     public AssetPackage? getAssetBundle(string strPath) =>
-        _dictAssetBundles.TryGetValue(PathCheck(Slashes(strPath)).ToLowerInvariant(), out var entry) ? entry as AssetPackage : null;
+        TryLoaded(Slashes(strPath).ToLowerInvariant(), true, out var entry) ? entry as AssetPackage : null;
 
     /// <summary>What is loaded under the path, without loading anything; from a package, its asset of that name.</summary>
     public EngineObject? getAsset(string strPathFile, bool needCheckPath, string assetName)
@@ -92,7 +99,7 @@ public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
         string key = needCheckPath ? PathCheck(lower) : lower;
         if (IsStreamingAssets(lower))
         {
-            if (!_dictAssetBundles.TryGetValue(key, out var entry))
+            if (!TryLoaded(lower, needCheckPath, out var entry))
             {
                 Log("1 getAsset not exist: " + key, 2);
                 return null;
@@ -102,7 +109,7 @@ public sealed partial class AssetLoaderMgr : AssetSingleton<AssetLoaderMgr>
             if (name.EndsWith(".ab", StringComparison.Ordinal)) name = name.Replace(".ab", ".mat", StringComparison.Ordinal);
             return package.Get(name);
         }
-        if (_dictAssetBundles.TryGetValue(key, out var found)) return found;
+        if (TryLoaded(lower, needCheckPath, out var found)) return found;
         Log("2 getAsset not exist: " + key, 2);
         return null;
     }
