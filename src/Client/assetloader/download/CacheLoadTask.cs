@@ -145,55 +145,14 @@ public sealed class CacheLoadTask : TaskBase
 
     private static int Write(byte[] body, string final, string temporary, out string failure)
     {
-        failure = "";
-        FileStream stream;
-        try
+        var step = StagedFile.Write(body, final, temporary, out string error);
+        (int code, failure) = step switch
         {
-            string folder = Path.GetDirectoryName(final)!;
-            Directory.CreateDirectory(folder);
-            File.SetAttributes(folder, FileAttributes.Normal | FileAttributes.Directory);
-            stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            failure = "3 CacheLoadFile CreateFileError msg : " + e.Message;
-            return 3;
-        }
-        try
-        {
-            using (stream)
-            {
-                stream.Write(body);
-                stream.Flush();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            failure = "4 CacheLoadFile WriteFileError msg : " + e.Message;
-            TryDelete(temporary);
-            return 4;
-        }
-        try
-        {
-            if (File.Exists(final))
-            {
-                File.SetAttributes(final, FileAttributes.Normal);
-                File.Delete(final);
-            }
-            File.Move(temporary, final);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            failure = "5 CacheLoadFile ChangeFileNameError msg : " + e.Message;
-            TryDelete(temporary);
-            return 5;
-        }
-        return 0;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            StagedFile.Failure.None => (0, ""),
+            StagedFile.Failure.Create => (3, "3 CacheLoadFile CreateFileError msg : " + error),
+            StagedFile.Failure.Write => (4, "4 CacheLoadFile WriteFileError msg : " + error),
+            _ => (5, "5 CacheLoadFile ChangeFileNameError msg : " + error),
+        };
+        return code;
     }
 }

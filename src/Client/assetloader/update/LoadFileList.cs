@@ -202,56 +202,15 @@ public sealed class LoadFileList
 
     private static int Write(byte[] body, string final, string temporary, out string failure)
     {
-        failure = "";
-        FileStream stream;
-        try
+        var step = StagedFile.Write(body, final, temporary, out string error);
+        failure = step == StagedFile.Failure.None ? "" : "LoadFileList WriteFileError msg : " + error;
+        return step switch
         {
-            string folder = Path.GetDirectoryName(final)!;
-            Directory.CreateDirectory(folder);
-            File.SetAttributes(folder, FileAttributes.Normal | FileAttributes.Directory);
-            stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            failure = "LoadFileList WriteFileError msg : " + e.Message;
-            return 1009;
-        }
-        try
-        {
-            using (stream)
-            {
-                stream.Write(body);
-                stream.Flush();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            failure = "LoadFileList WriteFileError msg : " + e.Message;
-            TryDelete(temporary);
-            return 1010;
-        }
-        try
-        {
-            if (File.Exists(final))
-            {
-                File.SetAttributes(final, FileAttributes.Normal);
-                File.Delete(final);
-            }
-            File.Move(temporary, final);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            failure = "LoadFileList WriteFileError msg : " + e.Message;
-            TryDelete(temporary);
-            return 1011;
-        }
-        return 0;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            StagedFile.Failure.None => 0,
+            StagedFile.Failure.Create => 1009,
+            StagedFile.Failure.Write => 1010,
+            _ => 1011,
+        };
     }
 
     private void Done(string name)
