@@ -360,8 +360,7 @@ public sealed class PListMonoSpriteRender : Behaviour
         }
         else if (nCurFrame == frameCount)
         {
-            if (bLoop) NextPass(clock);
-            else if (--_playTimes > 0) NextPass(clock);
+            if (bLoop || --_playTimes > 0) NextPass(clock);
             else
             {
                 if (bPlayOverHide) Owner.SetActive(false);

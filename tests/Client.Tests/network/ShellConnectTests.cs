@@ -9,37 +9,23 @@ namespace Client.Tests.Network;
 /// <summary>The connect outcome through the hooks the application shell installs, up to the script event.</summary>
 public sealed class ShellConnectTests : IDisposable
 {
-    private readonly TestWorld _world;
-    private readonly StartUpFakes _fakes = new();
-    private readonly NetWorld _net = new();
+    private readonly ShellNetWorld _w;
 
     public ShellConnectTests()
     {
-        EventSystem.ResetForTests();
-        _world = new TestWorld();
-        _fakes.Install();
+        _w = new ShellNetWorld();
     }
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        StartUpFakes.Uninstall();
-        NetworkLibrary.Instance.InstallHooks(new NetworkHooks
-        {
-            Log = null!, ConnectCallback = null!, ChangeCallback = null!, GetIpv6Addr = null!, IsAppStoreVersion = false,
-            LuaRunMsg = null!, LuaHasListener = null!,
-        });
-        EventSystem.ResetForTests();
-        _world.Dispose();
-    }
+    private TestWorld _world => _w.World;
+    private StartUpFakes _fakes => _w.Fakes;
+    private NetWorld _net => _w.Net;
+
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void A_closed_port_becomes_one_SocketConnectFailed_and_an_open_one_SocketConnectOK()
     {
-        StartUpFakes.MakeScene(out _);
-        _world.Step(8);
-        NetworkLibrary.Instance.InstallHooks(_fakes.Hooks!);
-        _fakes.Calls.Clear();
+        _w.StartShell();
 
         ClientNetwork.Instance.Init();
         ClientNetwork.Instance.Connect("127.0.0.1", DevGameServer.ClosedPort());

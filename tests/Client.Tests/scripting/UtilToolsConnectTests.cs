@@ -10,37 +10,23 @@ namespace Client.Tests.Scripting;
 /// <summary>The facade's connection members against the local game server, through the shell's hooks.</summary>
 public sealed class UtilToolsConnectTests : IDisposable
 {
-    private readonly TestWorld _world;
-    private readonly StartUpFakes _fakes = new();
-    private readonly NetWorld _net = new();
+    private readonly ShellNetWorld _w;
 
     public UtilToolsConnectTests()
     {
-        EventSystem.ResetForTests();
-        _world = new TestWorld();
-        _fakes.Install();
+        _w = new ShellNetWorld();
     }
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        StartUpFakes.Uninstall();
-        NetworkLibrary.Instance.InstallHooks(new NetworkHooks
-        {
-            Log = null!, ConnectCallback = null!, ChangeCallback = null!, GetIpv6Addr = null!, IsAppStoreVersion = false,
-            LuaRunMsg = null!, LuaHasListener = null!,
-        });
-        EventSystem.ResetForTests();
-        _world.Dispose();
-    }
+    private TestWorld _world => _w.World;
+    private StartUpFakes _fakes => _w.Fakes;
+    private NetWorld _net => _w.Net;
+
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Connecting_again_drops_the_old_connection_without_a_report()
     {
-        StartUpFakes.MakeScene(out _);
-        _world.Step(8);
-        NetworkLibrary.Instance.InstallHooks(_fakes.Hooks!);
-        _fakes.Calls.Clear();
+        _w.StartShell();
         DevGameServer server = _net.Server();
 
         UtilTools.ConnectSocket("127.0.0.1", server.Port);

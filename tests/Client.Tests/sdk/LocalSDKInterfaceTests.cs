@@ -306,37 +306,23 @@ public sealed class LocalSDKInterfaceTests : IDisposable
 public sealed class ShieldConnectTests : IDisposable
 {
     private readonly FakeJavaBridge _java = new FakeJavaBridge().WithActivity();
-    private readonly TestWorld _world;
-    private readonly StartUpFakes _fakes = new();
-    private readonly NetWorld _net = new();
+    private readonly ShellNetWorld _w;
 
     public ShieldConnectTests()
     {
-        EventSystem.ResetForTests();
-        _world = new TestWorld(c => c.Java = _java);
-        _fakes.Install();
+        _w = new ShellNetWorld(c => c.Java = _java);
     }
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        StartUpFakes.Uninstall();
-        NetworkLibrary.Instance.InstallHooks(new NetworkHooks
-        {
-            Log = null!, ConnectCallback = null!, ChangeCallback = null!, GetIpv6Addr = null!, IsAppStoreVersion = false,
-            LuaRunMsg = null!, LuaHasListener = null!,
-        });
-        EventSystem.ResetForTests();
-        _world.Dispose();
-    }
+    private TestWorld _world => _w.World;
+    private StartUpFakes _fakes => _w.Fakes;
+    private NetWorld _net => _w.Net;
+
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void ConnectSocketConnectsToTheAnsweredAddress()
     {
-        StartUpFakes.MakeScene(out _);
-        _world.Step(8);
-        NetworkLibrary.Instance.InstallHooks(_fakes.Hooks!);
-        _fakes.Calls.Clear();
+        _w.StartShell();
         DevGameServer server = _net.Server();
         _ = new SceneObject("Singleton");
         SDKManager.getInstance()!.initCommonSDK();
