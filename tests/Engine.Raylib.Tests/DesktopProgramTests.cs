@@ -188,8 +188,8 @@ public class DesktopProgramTests
         // Both phases of the town: two lock models the scripts load, seven other groups the map loads.
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
         Assert.Contains("[Information] LoadingWin:OnCreatedComplete 9", run.Output);
-        Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2+2001:4", run.Output);
-        Assert.Contains("[Information] Field: planted 4 ripe at ", run.Output);
+        Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2+2001:100", run.Output);
+        Assert.Contains("[Information] Field: planted 100 ripe at ", run.Output);
         Assert.Contains("[Information] CacheResourcesManager Preload Complete!", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);

@@ -171,7 +171,7 @@ LoginController.sampleBuilds = {
     [1002] = { w = 1, h = 1, cy = 0 },
     [2001] = { w = 2, h = 2, cy = 0.25, working = true, field = true },
 }
-LoginController.sampleBuildIds = { 1, 2, 3, 4 }
+LoginController.sampleBuildIds = { 1, 2, 3, 100 }
 
 -- The edit flow's markers come from the loaded marker template; the pool copies its root.
 function LoginController.LoadMarkers()

@@ -15,7 +15,7 @@ namespace Client.Tests.Map;
 /// </summary>
 public sealed class SampleFieldTests : IClassFixture<SampleContent>, IDisposable
 {
-    private const int FieldId = 4;
+    private const int FieldId = 100;
     private readonly SampleContent _content;
     private readonly ScriptNetWorld _w;
     private DevGameServer _server = null!;
