@@ -23,6 +23,9 @@ public sealed class DesktopPlatformSettings
     /// <summary>Shares answer as cancelled (errCode -2).</summary>
     public bool FailShares { get; set; }
 
+    /// <summary>How long an ad waits for its close button once its seconds are over before it closes by itself.</summary>
+    public TimeSpan AdCloseGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>0 no network, 1 Wi-Fi, 2 a mobile network.</summary>
     public int NetType { get; init; } = 1;
 
