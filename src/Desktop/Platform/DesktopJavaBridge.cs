@@ -59,8 +59,14 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public DesktopPlatformSettings Settings { get; }
 
-    /// <summary>The reminders the plugin schedules, kept in the persistent folder.</summary>
-    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders, () => new DesktopReminders(AppPaths.PersistentData));
+    /// <summary>The reminders the plugin schedules, kept in the persistent folder, shown by <see cref="Notifications"/>.</summary>
+    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders,
+        () => new DesktopReminders(AppPaths.PersistentData) { Show = Notifications.Show });
+
+    /// <summary>The session bus's notification service, or the overlay's banner.</summary>
+    public DesktopNotifications Notifications => LazyInitializer.EnsureInitialized(ref _notifications, () => new DesktopNotifications());
+
+    private DesktopNotifications? _notifications;
 
     private DesktopReminders? _reminders;
 
