@@ -17,7 +17,7 @@ internal sealed class DesktopAdOverlay : Behaviour
     /// <summary>The close button's path from the root, for whoever drives the program from outside.</summary>
     public const string ClosePath = DesktopOverlay.RootName + "/" + ObjectName + "/Close";
 
-    private static readonly Vector2 PictureBox = new(820, 500);
+    private static readonly Vector2 PictureBox = new(760, 440);
 
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Texture2D? _picture;
