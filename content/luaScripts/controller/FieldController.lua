@@ -56,8 +56,11 @@ function FieldController.LoadTimer(field)
             print("Field: no timer for " .. field.id)
             return
         end
-        local go = prefab:Instantiate(anchor, false)
-        go.Name = "FieldTimer_" .. field.id
+        -- A view the pool hands out again keeps the countdown it had.
+        local name = "FieldTimer_" .. field.id
+        local kept = anchor:Find(name)
+        local go = kept ~= nil and kept.Owner or prefab:Instantiate(anchor, false)
+        go.Name = name
         field.timerRoot = go
         field.timer = go.Transform:Find("Text").Owner:Get("CooldownUpdate")
         field.timer.isServerTime = true
