@@ -38,6 +38,23 @@ public sealed class Picture
         return n;
     }
 
+    /// <summary>
+    /// How far the other picture's rectangle at <paramref name="otherX"/> is from this one's at <paramref name="x"/>
+    /// (both of the given size, bottom-left corners), as the mean colour distance; mirrored left to right when asked.
+    /// </summary>
+    public double Distance(float x, float y, Picture other, float otherX, float otherY, int width, int height, bool mirrored)
+    {
+        double sum = 0;
+        for (int dy = 0; dy < height; dy++)
+            for (int dx = 0; dx < width; dx++)
+            {
+                var a = AtScreen(x + dx, y + dy);
+                var b = other.AtScreen(otherX + (mirrored ? width - 1 - dx : dx), otherY + dy);
+                sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            }
+        return sum / (width * height);
+    }
+
     /// <summary>Pixels of the screen rectangle that differ between the two pictures by more than a little.</summary>
     public int Differing(Picture other, float x, float y, float width, float height)
     {

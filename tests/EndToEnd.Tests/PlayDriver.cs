@@ -209,19 +209,33 @@ public sealed class PlayDriver : IDisposable
     public void Click(string name) => ClickAt(Centre(ScreenRect(name)));
 
     /// <summary>A click at the centre of the first active object below the named one whose label reads the text.</summary>
-    public void ClickLabel(string under, string text) => ClickAt(Centre(ScreenRect(LabelObject(under, text))));
+    public void ClickLabel(string? under, string text) => ClickAt(Centre(ScreenRect(LabelObject(under, text))));
 
-    /// <summary>The object of the first active label below the named object whose text holds the given text.</summary>
-    public static SceneObject LabelObject(string under, string text)
+    /// <summary>
+    /// The object of the first active label below the named object (every window's, when null) whose text holds the
+    /// given text.
+    /// </summary>
+    public static bool HasLabel(string? under, string text)
     {
-        var root = Find(under) ?? throw new InvalidOperationException($"no active object \"{under}\"");
+        try
+        {
+            LabelObject(under, text);
+            return true;
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    public static SceneObject LabelObject(string? under, string text)
+    {
+        var root = (under is null ? UI.Controller.UIManager.uiRoot : Find(under))
+            ?? throw new InvalidOperationException($"no active object \"{under ?? "the windows' root"}\"");
         foreach (var label in root.GetAllInChildren<TextLabel>())
             if (label.Owner.IsActiveInHierarchy && label.Text.Contains(text, StringComparison.Ordinal))
             {
                 // The label's button when it sits on one, since the button is what takes the press.
                 return label.Owner.GetInParents<Button>()?.Owner ?? label.Owner;
             }
-        throw new InvalidOperationException($"no label \"{text}\" under \"{under}\"");
+        throw new InvalidOperationException($"no label \"{text}\" under \"{under ?? "the windows' root"}\"");
     }
 
     /// <summary>

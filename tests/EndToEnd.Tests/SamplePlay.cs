@@ -94,7 +94,7 @@ public sealed partial class SamplePlay(PlayDriver play)
     // ---- 3 ----
 
     /// <summary>The town: the HUD, the sample buildings at their cells, land and sea where the map has them.</summary>
-    public void Town(int step, bool firstVisit = true)
+    public void Town(int step, bool firstVisit = true, bool lookAtSea = true)
     {
         play.Step(step, "town", () =>
         {
@@ -124,7 +124,7 @@ public sealed partial class SamplePlay(PlayDriver play)
                 Assert.True(roof > 150, $"building {id}'s roof at {at}: {roof} pixels");
             }
             AssertTerrain(picture, TileType.Grass, IsGrassGreen, "grass");
-            if (!firstVisit) return;
+            if (!firstVisit || !lookAtSea) return;
 
             // The sea lies south of the town: the view is dragged there and back.
             var sea = NearestCell(TileType.Sea);
@@ -234,10 +234,12 @@ public sealed partial class SamplePlay(PlayDriver play)
     /// <summary>The program closed and started again on the same folders: the same account finds the town as left.</summary>
     public void Restart(int step, string account)
     {
-        string builds = TownBuilds;
+        string builds = BuildsManager.getInstance()!.PackageAllBuilds();
         byte[] saved = File.ReadAllBytes(LocalMap(play, PlayerId));
         string player = PlayerId;
         var ports = ServerPorts();
+        // The house of the build steps, when they ran, with the coins left.
+        var house = _houseId == 0 ? null : new { Id = _houseId, Cell = _houseCell, Rotated = _houseRotated, Coins = Coins() };
         play.Step(step, "restart", () =>
         {
             play.Stop();
@@ -253,6 +255,12 @@ public sealed partial class SamplePlay(PlayDriver play)
         {
             Assert.Equal(builds, TownBuilds);
             Assert.Equal(saved, File.ReadAllBytes(LocalMap(play, PlayerId)));
+            if (house is { } placed)
+            {
+                var data = BuildsManager.getInstance()!.GetBuildDataByPos(placed.Cell.X, placed.Cell.Y);
+                Assert.Equal((placed.Id, placed.Rotated), (data?.ID ?? 0, data?.Rotation ?? false));
+                Assert.Equal(placed.Coins, Coins());
+            }
         });
     }
 
