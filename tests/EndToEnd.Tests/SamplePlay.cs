@@ -79,6 +79,11 @@ public sealed partial class SamplePlay(PlayDriver play)
             play.Type(account);
             Assert.Equal(account, PlayDriver.Find("LoginWin/Panel/NameField")!.Get<InputField>()!.Text);
             Assert.True(play.Logged("LoginWin: count stopped"), "typing stops the guest's count");
+            picture = play.Shot("typed");
+            var field = PlayDriver.ScreenRect("LoginWin/Panel/NameField");
+            int letters = picture.Count(field.X, field.Y, field.Z, field.W, c => c.R + c.G + c.B < 400);
+            Assert.True(letters > 60, $"the typed name's letters: {letters}");
+            Assert.Equal("登录", PlayDriver.Find("LoginWin/Panel/StartButton/Text")!.Get<TextLabel>()!.Text);
             play.Click("LoginWin/Panel/StartButton");
             play.WaitForLog("LoginController:LoginAnswer 0");
             Assert.True(play.Logged("LoginWin: start " + account), "the typed account logs in");
@@ -196,7 +201,7 @@ public sealed partial class SamplePlay(PlayDriver play)
                     float x1 = MathF.Max(at.X, now.At.X) + 40, y1 = MathF.Max(at.Y, now.At.Y) + 70;
                     if (x0 < 0 || y0 < 70 || x1 > 1136 || y1 > 570) continue;
                     int changed = second.Differing(first, x0, y0, x1 - x0, y1 - y0);
-                    Assert.True(changed > 40, $"walker {id} went from {cell} to {now.Cell}, but only {changed} pixels around it changed");
+                    Assert.True(changed > 150, $"walker {id} went from {cell} to {now.Cell}, but only {changed} pixels around it changed");
                     return;
                 }
                 Assert.True(attempt < 5, "no walker on screen changed its cell within a second, five times");
