@@ -234,6 +234,8 @@ public sealed class DesktopApp : IDisposable
             _serversTold = true;
             return;
         }
+        // Asked only once the script host exists: asking the manager for itself would make it.
+        if (sluaAux.ScriptGlobals.Current is null) return;
         var host = sluaAux.luaSvrManager.getInstance();
         if (host is null || !host.IsLoaded || host.GetLuaState() is not { IsDisposed: false } state) return;
         _serversTold = true;
