@@ -2,8 +2,10 @@
 
 ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
+    "luaScripts/controller/Json.lua",
     "luaScripts/controller/PlayerController.lua",
     "luaScripts/controller/LoginController.lua",
+    "luaScripts/controller/FriendsController.lua",
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",
 }
@@ -28,4 +30,5 @@ ___lua_win_table___ = {
     ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
     BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
     FormationWin = { 1, "Prefabs/UI/FormationWin.prefab", "Formation", "false", "0" },
+    FriendsWin = { 1, "Prefabs/UI/FriendsWin.prefab", "Friends", "false", "0" },
 }

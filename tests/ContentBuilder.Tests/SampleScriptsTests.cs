@@ -31,6 +31,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         // The login connects, switches the heartbeat on and sends through these.
         _lua.Register(typeof(UtilTools));
         _lua.Register(typeof(luaProtobuf));
+        // The login answer reads the player's coins and map version through this.
+        _lua.Register(typeof(WXPlayerPrefs));
         // Logged in, the scripts fetch a picture through this and start the share posters.
         _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
         _lua.Register(typeof(BarcodeCam));
@@ -166,11 +168,15 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         Assert.Equal(new[]
         {
             "main", "main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin", "LoginController:SocketConnectFailed",
-            "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
+            "LoginWin: 连接服务器失败", "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
             "LoginController:AutoReLogin",
         }, Printed());
-        // The login asks for its window; the window table is the host's, which this bare state lacks.
-        Assert.Equal(new[] { "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", network.protobuf.HeartBeat.OfflineLine }, _log.Errors);
+        // The login and its answer ask for their windows; the window table is the host's, which this bare state lacks.
+        Assert.Equal(new[]
+        {
+            "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoadingWin",
+            network.protobuf.HeartBeat.OfflineLine,
+        }, _log.Errors);
     }
 
     [Fact]

@@ -14,14 +14,16 @@ using UI.Controller;
 namespace Client.Tests.UI;
 
 /// <summary>
-/// The sample windows as built, headless, with the real script host: the start-up reaches the login window, and a
-/// click on its button leads through the loading window to the main HUD.
+/// The sample windows as built, headless, with the real script host and map: the start-up reaches the login window, a
+/// click on its button logs in, and the login's answer, handed to the scripts as the network would, leads through
+/// the loading window, while the town is built, to the main HUD.
 /// </summary>
 public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposable
 {
     private readonly ScriptedInput _input = new();
     private readonly FrontWorld _w;
     private readonly StartUpFakes _fakes = new();
+    private DevServer.DevWebServer? _web;
 
     public SampleWindowsTests(SampleContent content)
     {
@@ -34,6 +36,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         LuaHostServices.Lua = null!;
         LuaHostServices.Windows = null!;
         ScriptEvents.Host = null!;
+        map.MapStartup.Current = null!;
     }
 
     public void Dispose()
@@ -43,6 +46,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         StartupAssets.Current = StartupAssets.Library;
         EventSystem.ResetForTests();
         _w.Dispose();
+        _web?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
@@ -52,8 +56,26 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     private SceneObject StartToTheLogin()
     {
         StartUpFakes.MakeScene(out _);
+        SampleTerrain.Make();
         _w.RunUntil(() => Lines().Contains("LoginWin shown"), limit: 400);
+        // No game server runs here: what the scripts send is recorded. The share posters, which fetch pictures, stay
+        // out; the web server answers for the players' maps.
+        RunLua("sent = {}; LoginController.Send = function(id, body) sent[#sent + 1] = id .. ' ' .. body end");
+        RunLua("ShareController.Start = function() end");
+        _web = DevServer.DevWebServer.StartAsync(0).GetAwaiter().GetResult();
+        RunLua($"sdk.SDKManager.MapDownloadUrl = '{_web.BaseUrl}{DevServer.WebServer.TransferRoutes.DownloadMapPrefix}'");
         return Win("LoginWin")!;
+    }
+
+    private static LuaState Lua => luaSvrManager.getInstance()!.GetLuaState()!;
+
+    /// <summary>A server message, handed to the scripts as the network does.</summary>
+    private static void Receive(int id, int result, string text) => Lua.CallGlobal("reciveJsonMsg", 1, id, result, text);
+
+    private static string[] Sent()
+    {
+        using var sent = Lua.GetTable("sent")!;
+        return Enumerable.Range(1, sent.Length).Select(i => (string)sent[i]!).ToArray();
     }
 
     /// <summary>Clicks the middle of the object's rectangle, where its canvas's camera shows it.</summary>
@@ -124,6 +146,17 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
         Assert.Contains("LoginWin: start guest", Lines());
+        // Until the answer the window stays, its buttons away.
+        _w.World.Step(30);
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Null(Win("LoadingWin"));
+        Assert.False(login.Transform.Find("Panel/StartButton")!.Owner.IsSwitchedOn);
+        Assert.False(login.Transform.Find("Panel/WXButton")!.Owner.IsSwitchedOn);
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+        Assert.Equal(["10001 {\"account\":\"guest\"}"], Sent());
+
+        Receive(10002, 0, "{\"player_id\":\"1\"}");
         Assert.False(UIManager.IsWinShow("LoginWin"));
         _w.RunUntil(() => Win("LoadingWin") is not null);
         Assert.False(EngineObject.Live(login));
@@ -135,14 +168,22 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         var fill = loading.Transform.Find("Bar/Fill")!.Owner.Get<Image>()!;
         var tip = loading.Transform.Find("Tip")!.Owner.Get<TextLabel>()!;
         Assert.Equal(ImageSizing.Filled, fill.Sizing);
-        float before = fill.Fill;
-        _w.World.Step(10);
-        Assert.InRange(fill.Fill, before + 0.05f, 0.99f);
-        Assert.StartsWith("正在进入小镇 ", tip.Text);
-        Assert.EndsWith("%", tip.Text);
-
-        _w.RunUntil(() => Win("MainWin") is not null, limit: 200);
-        Assert.Contains("LoadingWin: done", Lines());
+        // The bar follows the map's own figure while the town is built, and the HUD comes once it stands.
+        var fills = new List<float>();
+        for (int i = 0; i < 300 && Win("MainWin") is null; i++)
+        {
+            if (EngineObject.Live(fill))
+            {
+                fills.Add(fill.Fill);
+                Assert.Equal($"正在进入小镇 {(int)(fill.Fill * 100)}%", tip.Text);
+            }
+            _w.World.Step();
+        }
+        Assert.NotNull(Win("MainWin"));
+        Assert.Equal(fills.Order(), fills);
+        Assert.True(Lines().IndexOf("LoadingWin:OnCreatedComplete 8") is >= 0 and var built && built < Lines().IndexOf("LoadingWin: done"),
+            string.Join("\n", Lines()));
+        Assert.All(fills, f => Assert.InRange(f, 0, 1));
         Assert.False(UIManager.IsWinShow("LoadingWin"));
         Assert.Null(UIManager.uiRoot.Transform.Find("LoadingWin"));
 
@@ -152,9 +193,12 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(UIManager.HasFullScreenWin());
         int depth = UIDepth.BACKGROUND + 10;
         Assert.Equal(depth, hud.Get<Canvas>()!.SortingOrder);
-        Assert.Equal("游客", Text(hud, "TopBar/NameText"));
+        // The player's name and coins, a new player's 500.
+        Assert.Equal("guest", Text(hud, "TopBar/NameText"));
         Assert.Equal("等级 3", Text(hud, "TopBar/LevelText"));
-        Assert.Equal("1280", Text(hud, "TopBar/Gold/Text"));
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+        Assert.Same(hud.Transform.Find("TopBar/Gold/Text"), SceneObject.Find("UIRoot/MainWin/TopBar/Gold/Text")?.Transform);
+        Assert.False(hud.Transform.Find("HomeButton")!.Owner.IsSwitchedOn);
         // The nested canvas one above the window, the sprite effect two above.
         var notice = hud.Transform.Find("Notice")!.Owner.Get<Canvas>()!;
         Assert.Equal((true, depth + 1), (notice.SortingOverride, notice.SortingOrder));
@@ -162,7 +206,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(hud.Transform.Find("Buttons/ShopButton")!.Owner);
         Assert.Contains("MainWin: Shop button", Lines());
-        Assert.Empty(_w.Log.Errors);
+        // The heartbeat the connection switched on finds no server here.
+        Assert.Equal([network.protobuf.HeartBeat.OfflineLine], _w.Log.Errors);
     }
 
     private void RunLua(string code)
@@ -188,7 +233,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         _w.World.StepSeconds(0.3f);
         Assert.Contains("LoginWin: start guest", Lines());
-        Assert.False(UIManager.IsWinShow("LoginWin"));
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
         RunLua("account = LoginController.account");
         Assert.Equal("guest", luaSvrManager.getInstance()!.GetLuaState()!.DoString("return account").Item2);
         Assert.Empty(_w.Log.Errors);
@@ -227,10 +273,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     [Fact]
     public void The_HUD_flies_five_coins_from_the_town_to_its_gold_counter_and_swings_its_lantern()
     {
-        var login = StartToTheLogin();
-        Click(login.Transform.Find("Panel/StartButton")!.Owner);
-        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
-        var hud = Win("MainWin")!;
+        var hud = StartToTheHud();
         Assert.Contains("MainWin: 5 coins fly", Lines());
 
         var layer = hud.Transform.Find("Coins")!;
@@ -247,7 +290,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(Gap(coins[0]) < first, $"the first coin does not close in: {first} then {Gap(coins[0])}");
 
         _w.RunUntil(() => coins.All(c => !EngineObject.Live(c)), limit: 200);
-        Assert.Equal("1330", Text(hud, "TopBar/Gold/Text"));
+        // They only show the way: the count is the player's.
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
         Assert.Equal(0, layer.Owner.Get<FastAction.FastMoveManager>()!._listCount);
 
         var lantern = hud.Transform.Find("Lantern")!;
@@ -263,10 +307,16 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Empty(_w.Log.Errors);
     }
 
-    private SceneObject StartToTheHud()
+    private SceneObject StartToTheHud(string account = "guest", string id = "1")
     {
         var login = StartToTheLogin();
+        if (account != "guest")
+        {
+            Click(login.Transform.Find("Panel/NameField")!.Owner);
+            _input.Type(account);
+        }
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Receive(10002, 0, "{\"player_id\":\"" + id + "\"}");
         _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
         _w.World.Step();
         return Win("MainWin")!;
