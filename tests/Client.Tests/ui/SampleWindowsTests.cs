@@ -24,11 +24,16 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     private readonly FrontWorld _w;
     private readonly StartUpFakes _fakes = new();
     private DevServer.DevWebServer? _web;
+    private readonly ActivityBridge _java = new();
 
     public SampleWindowsTests(SampleContent content)
     {
         EventSystem.ResetForTests();
-        _w = new FrontWorld(content.Output, c => c.Input = _input);
+        _w = new FrontWorld(content.Output, c =>
+        {
+            c.Input = _input;
+            c.Java = _java;
+        });
         _fakes.Install();
         StartupAssets.Current = StartupAssets.Library;
         // No update server runs here, so the scripts come from the archive alone.
@@ -466,4 +471,169 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     }
 
     private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.Owner.Get<TextLabel>()!.Text;
+
+    private static bool On(SceneObject root, string path) => root.Transform.Find(path)!.Owner.IsSwitchedOn;
+
+    [Theory]
+    [InlineData("refused", "登录被拒绝：no account")]
+    [InlineData("unreadable", "登录失败：没有玩家编号")]
+    [InlineData("connect", "连接服务器失败")]
+    public void A_refused_or_failed_login_shows_its_reason_on_the_login_window_and_its_buttons_again(string how, string reason)
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.False(On(login, "Panel/StartButton"));
+        switch (how)
+        {
+            case "refused": Receive(10002, 1, "{\"error\":\"no account\"}"); break;
+            case "unreadable": Receive(10002, 0, "{\"player_id\":"); break;
+            default: UIManager.CallLuaFuncCall("LoginController:SocketConnectFailed", null); break;
+        }
+        _w.World.Step(30);
+
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Null(Win("LoadingWin"));
+        Assert.Equal(reason, Text(login, "Panel/Status"));
+        Assert.True(On(login, "Panel/StartButton") && On(login, "Panel/WXButton"));
+        Assert.Equal("登录", ButtonText(login));
+        // Not logged in by itself again, but the button tries again.
+        _w.World.StepSeconds(4);
+        Assert.Single(Lines(), l => l == "LoginWin: start guest");
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.Equal(2, Lines().Count(l => l == "LoginWin: start guest"));
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
+        Receive(10002, 0, "{\"player_id\":\"1\"}");
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    /// <summary>No Java side but, once a test gives one, the activity the phone's SDK calls; it records the calls.</summary>
+    private sealed class ActivityBridge : IJavaBridge
+    {
+        public readonly FakeJavaBridge Recorder = new();
+
+        public IJavaObject? Activity;
+
+        public IJavaObject? Class(string className) => null;
+
+        public IJavaObject? New(string className, params object?[] args) => null;
+
+        public IJavaObject? CurrentActivity => Activity;
+    }
+
+    [Fact]
+    public void The_WeChat_button_asks_the_phone_and_its_code_logs_in_or_its_failure_shows_on_the_window()
+    {
+        var login = StartToTheLogin();
+        _java.Activity = _java.Recorder.WithActivity().CurrentActivity;
+        var phone = new sdk.local.LocalSDKInterface(new SceneObject("SDKListener"));
+        phone.init();
+        sdk.SDKManager.getInstance()!.UseCommonSDKInterface(phone);
+        var listener = phone.Listener;
+        Assert.Equal("微信登录", Text(login, "Panel/WXButton/Text"));
+
+        Click(login.Transform.Find("Panel/WXButton")!.Owner);
+        Assert.Single(_java.Recorder.CallsTo("requestWXLogin"));
+        Assert.Contains("LoginWin: start WeChat", Lines());
+        Assert.False(On(login, "Panel/StartButton"));
+        // Refused on the phone: the reason, and the buttons again; no connection is made.
+        listener.onWXLogin("{\"errCode\":-2}");
+        Assert.Equal("微信登录失败", Text(login, "Panel/Status"));
+        Assert.True(On(login, "Panel/WXButton"));
+
+        Click(login.Transform.Find("Panel/WXButton")!.Owner);
+        listener.onWXLogin("{\"errCode\":0,\"code\":\"wx-\\\"desk\"}");
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+        Assert.Equal(["10001 {\"wx_code\":\"wx-\\\"desk\"}"], Sent());
+        // The name comes with the players' list.
+        Receive(10002, 0, "{\"player_id\":\"4\"}");
+        Assert.Equal("10005 {}", Sent()[^1]);
+        Receive(10006, 0, "{\"players\":[{\"id\":\"1\",\"name\":\"guest\"},{\"id\":\"4\",\"name\":\"微信玩家4\"}]}");
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        _w.World.Step();
+        Assert.Equal("微信玩家4", Text(Win("MainWin")!, "TopBar/NameText"));
+        Assert.Equal([network.protobuf.HeartBeat.OfflineLine], _w.Log.Errors);
+    }
+
+    private void FramesUntil(Func<bool> done, string what)
+    {
+        // The web server answers on its own threads.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "not within 20 s: " + what);
+            _w.World.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    private SceneObject OpenFriends(SceneObject hud)
+    {
+        Click(hud.Transform.Find("Buttons/FriendButton")!.Owner);
+        _w.RunUntil(() => Win("FriendsWin") is not null, limit: 60);
+        _w.World.Step();
+        Assert.Equal("10005 {}", Sent()[^1]);
+        Receive(10006, 0, "{\"players\":[{\"id\":\"1\",\"name\":\"guest\"},{\"id\":\"2\",\"name\":\"alice\"},{\"id\":\"3\",\"name\":\"bob\"}]}");
+        return Win("FriendsWin")!;
+    }
+
+    [Fact]
+    public void The_friends_window_lists_the_players_but_oneself_and_a_visit_to_one_without_an_uploaded_town_stays_home()
+    {
+        var hud = StartToTheHud("alice", "2");
+        Assert.Equal("alice", Text(hud, "TopBar/NameText"));
+        var friends = OpenFriends(hud);
+
+        var players = friends.Transform.Find("Panel/Players")!;
+        var shown = Enumerable.Range(0, players.ChildCount).Select(i => players.GetChild(i).Owner).Where(o => o.IsSwitchedOn).ToArray();
+        Assert.Equal(["Player_1", "Player_3"], shown.Select(o => o.Name));
+        Assert.Equal(["guest", "bob"], shown.Select(o => Text(o, "Text")));
+        Assert.Contains("FriendsController: 3 players", Lines());
+
+        Click(shown[1]);
+        FramesUntil(() => Lines().Contains("FriendsController: bob 还没有上传小镇"), "the refusal");
+        Assert.Equal("bob 还没有上传小镇", Text(friends, "Panel/Status"));
+        Assert.True(UIManager.IsWinShow("FriendsWin"));
+        var map = MapData.getInstance()!;
+        Assert.False(map.IsFriendMap());
+        Assert.Equal("2", map._playerid);
+        Assert.False(On(hud, "HomeButton"));
+        Assert.Equal(1, _web!.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "3"));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_visit_shows_the_players_uploaded_town_and_home_builds_the_own_one_again()
+    {
+        var hud = StartToTheHud("alice", "2");
+        // Bob's upload: a copy of alice's saved town, of version 4.
+        string own = Path.Combine(AppPaths.PersistentData, "MapData", "map_2.data");
+        FramesUntil(() => File.Exists(own), "the own save");
+        _web!.Files.PlaceFile("map_3_4.data", File.ReadAllBytes(own));
+        _web.Transfers.DownloadMapAnswer = "{\"code\":0,\"data\":{\"file_name\":\"map_3_4.data\",\"download_url\":\"" + _web.BaseUrl + "/files/map_3_4.data\"}}";
+        var friends = OpenFriends(hud);
+
+        Click(friends.Transform.Find("Panel/Players/Player_3")!.Owner);
+        FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 2, "the friend's town");
+        Assert.Contains("FriendsController: DownloadMapData 0 map_3_4.data", Lines());
+        var map = MapData.getInstance()!;
+        Assert.True(map.IsFriendMap());
+        Assert.Equal("3", map._playerid);
+        Assert.Null(Win("FriendsWin"));
+        _w.World.Step();
+        Assert.True(On(hud, "HomeButton"));
+        Assert.Equal("bob 的小镇", Text(hud, "VisitText"));
+        Assert.Equal(2, Lines().Count(l => l == "sample town: 1,1001:1-3+1002:2"));
+
+        Click(hud.Transform.Find("HomeButton")!.Owner);
+        FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 3, "the own town");
+        Assert.False(map.IsFriendMap());
+        Assert.Equal("2", map._playerid);
+        Assert.Contains("FriendsController: home", Lines());
+        _w.World.Step();
+        Assert.False(On(hud, "HomeButton"));
+        Assert.Equal("", Text(hud, "VisitText"));
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+        Assert.Empty(_w.Log.Errors);
+    }
 }
