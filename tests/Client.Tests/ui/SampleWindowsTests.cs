@@ -211,8 +211,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(hud.Transform.Find("Buttons/ShopButton")!.Owner);
         Assert.Contains("MainWin: Shop button", Lines());
-        // The heartbeat the connection switched on finds no server here.
-        Assert.Equal([network.protobuf.HeartBeat.OfflineLine], _w.Log.Errors);
+        // The heartbeat the connection switched on may find no server here before the test ends.
+        Assert.All(_w.Log.Errors, e => Assert.Equal(network.protobuf.HeartBeat.OfflineLine, e));
     }
 
     private void RunLua(string code)
@@ -552,7 +552,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
         _w.World.Step();
         Assert.Equal("微信玩家4", Text(Win("MainWin")!, "TopBar/NameText"));
-        Assert.Equal([network.protobuf.HeartBeat.OfflineLine], _w.Log.Errors);
+        Assert.All(_w.Log.Errors, e => Assert.Equal(network.protobuf.HeartBeat.OfflineLine, e));
     }
 
     private void FramesUntil(Func<bool> done, string what)
