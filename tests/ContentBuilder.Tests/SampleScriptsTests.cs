@@ -146,6 +146,26 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         Assert.True(_archive.Has(Path.GetFileNameWithoutExtension(controller)));
     }
 
+    [Theory]
+    [InlineData("{\"players\":[{\"id\":\"1\",\"name\":\"ali\\\"ce\"},{\"id\":2}]}", "v.players[1].name .. ' ' .. v.players[2].id", "ali\"ce 2")]
+    [InlineData(" { \"a\" : [1, 2.5, -3e2], \"b\": true, \"c\": null, \"d\": {} } ", "v.a[1] + v.a[2] + v.a[3] .. ' ' .. tostring(v.b) .. ' ' .. tostring(v.c) .. ' ' .. type(v.d)", "-296.5 true nil table")]
+    [InlineData("\"\\u4e2d\\ud83d\\ude00\\n\\/\"", "v", "中😀\n/")]
+    [InlineData("{\"a\":", "why", "unexpected end")]
+    [InlineData("{\"a\" 1}", "why", "expected :")]
+    [InlineData("[1,]", "why", "unexpected ]")]
+    [InlineData("", "why", "unexpected end")]
+    [InlineData("nul", "why", "unexpected n")]
+    [InlineData("{\"a\":1} x", "why", "text after the value")]
+    [InlineData("\"\\x\"", "why", "bad escape")]
+    public void TheJsonReaderGivesTheServersAnswersOrWhyNot(string text, string shown, string expected)
+    {
+        Run("luaScripts/controller/Json.lua");
+        _lua["text"] = text;
+        Assert.True(_lua.DoString($"v, why = Json.Decode(text); shown = tostring({shown})").Ok, string.Join("\n", _log.Errors));
+        Assert.Equal(expected, _lua["shown"]);
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void TheClientsEventsAndAServerMessageEachPrintOneLine()
     {
