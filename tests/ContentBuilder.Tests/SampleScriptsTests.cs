@@ -138,6 +138,7 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
     [InlineData("LoginWin", "luaScripts/mono/Login/LoginWinController.lua", false)]
     [InlineData("LoadingWin", "luaScripts/mono/Loading/LoadingWinController.lua", false)]
     [InlineData("MainWin", "luaScripts/mono/Main/MainWinController.lua", true)]
+    [InlineData("FriendsWin", "luaScripts/mono/Friends/FriendsWinController.lua", false)]
     public void AWindowOfTheTableHasItsControllerInTheArchive(string window, string controller, bool fullScreen)
     {
         Run("luaScripts/make.lua");
