@@ -29,5 +29,9 @@ function reciveJsonMsg(sqno, id, result, text)
         LoginController.OnLoginAnswer(sqno, result, text)
         return
     end
+    if id == FriendsController.playersAnswer then
+        FriendsController.OnPlayers(sqno, result, text)
+        return
+    end
     print("reciveJsonMsg " .. tostring(id))
 end

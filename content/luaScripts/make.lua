@@ -2,9 +2,11 @@
 
 ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
+    "luaScripts/controller/Json.lua",
     "luaScripts/controller/PlayerController.lua",
     "luaScripts/controller/FieldController.lua",
     "luaScripts/controller/LoginController.lua",
+    "luaScripts/controller/FriendsController.lua",
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",
 }
@@ -29,4 +31,5 @@ ___lua_win_table___ = {
     ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
     BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
     FormationWin = { 1, "Prefabs/UI/FormationWin.prefab", "Formation", "false", "0" },
+    FriendsWin = { 1, "Prefabs/UI/FriendsWin.prefab", "Friends", "false", "0" },
 }

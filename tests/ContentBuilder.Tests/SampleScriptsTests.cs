@@ -31,6 +31,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         // The login connects, switches the heartbeat on and sends through these.
         _lua.Register(typeof(UtilTools));
         _lua.Register(typeof(luaProtobuf));
+        // The login answer reads the player's coins and map version through this.
+        _lua.Register(typeof(WXPlayerPrefs));
         // Logged in, the scripts fetch a picture through this and start the share posters.
         _lua.Register(typeof(Utils.Zentrova_AsyncHttpUpDown));
         _lua.Register(typeof(BarcodeCam));
@@ -136,12 +138,33 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
     [InlineData("LoginWin", "luaScripts/mono/Login/LoginWinController.lua", false)]
     [InlineData("LoadingWin", "luaScripts/mono/Loading/LoadingWinController.lua", false)]
     [InlineData("MainWin", "luaScripts/mono/Main/MainWinController.lua", true)]
+    [InlineData("FriendsWin", "luaScripts/mono/Friends/FriendsWinController.lua", false)]
     public void AWindowOfTheTableHasItsControllerInTheArchive(string window, string controller, bool fullScreen)
     {
         Run("luaScripts/make.lua");
 
         Assert.Contains((window, controller, fullScreen), Windows());
         Assert.True(_archive.Has(Path.GetFileNameWithoutExtension(controller)));
+    }
+
+    [Theory]
+    [InlineData("{\"players\":[{\"id\":\"1\",\"name\":\"ali\\\"ce\"},{\"id\":2}]}", "v.players[1].name .. ' ' .. v.players[2].id", "ali\"ce 2")]
+    [InlineData(" { \"a\" : [1, 2.5, -3e2], \"b\": true, \"c\": null, \"d\": {} } ", "v.a[1] + v.a[2] + v.a[3] .. ' ' .. tostring(v.b) .. ' ' .. tostring(v.c) .. ' ' .. type(v.d)", "-296.5 true nil table")]
+    [InlineData("\"\\u4e2d\\ud83d\\ude00\\n\\/\"", "v", "中😀\n/")]
+    [InlineData("{\"a\":", "why", "unexpected end")]
+    [InlineData("{\"a\" 1}", "why", "expected :")]
+    [InlineData("[1,]", "why", "unexpected ]")]
+    [InlineData("", "why", "unexpected end")]
+    [InlineData("nul", "why", "unexpected n")]
+    [InlineData("{\"a\":1} x", "why", "text after the value")]
+    [InlineData("\"\\x\"", "why", "bad escape")]
+    public void TheJsonReaderGivesTheServersAnswersOrWhyNot(string text, string shown, string expected)
+    {
+        Run("luaScripts/controller/Json.lua");
+        _lua["text"] = text;
+        Assert.True(_lua.DoString($"v, why = Json.Decode(text); shown = tostring({shown})").Ok, string.Join("\n", _log.Errors));
+        Assert.Equal(expected, _lua["shown"]);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
@@ -166,11 +189,15 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
         Assert.Equal(new[]
         {
             "main", "main:GameInitOK", "GameNoticeWin:NoticeOpen", "LoginController:StartLogin", "LoginController:SocketConnectFailed",
-            "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
+            "LoginWin: 连接服务器失败", "reciveJsonMsg 1001", "LoginController:LoginAnswer 0 {\"player_id\":\"1\"}", "LoginController:SocketConnectOK",
             "LoginController:AutoReLogin",
         }, Printed());
-        // The login asks for its window; the window table is the host's, which this bare state lacks.
-        Assert.Equal(new[] { "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", network.protobuf.HeartBeat.OfflineLine }, _log.Errors);
+        // The login and its answer ask for their windows; the window table is the host's, which this bare state lacks.
+        Assert.Equal(new[]
+        {
+            "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoadingWin",
+            network.protobuf.HeartBeat.OfflineLine,
+        }, _log.Errors);
     }
 
     [Fact]

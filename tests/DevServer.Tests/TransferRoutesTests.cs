@@ -170,6 +170,24 @@ public sealed class TransferRoutesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_started_again_on_the_folder_answers_each_players_query_with_the_highest_version_kept()
+    {
+        foreach (string name in new[] { "map_2_3.data", "map_2_10.data", "map_a_b_1.data", "map_5.data", "map_6_x.data" })
+            _server.Files.PlaceFile(name, [1]);
+        var response = await _http.PostAsync(_server.Url(TransferRoutes.UploadPath), Form([7], "map_7_2.data", ("id", "7")));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        await _server.DisposeAsync();
+        _server = await DevWebServer.StartAsync(0, filesFolder: Path.Combine(_parent, "web"));
+
+        async Task<string> Query(string id) => await _http.GetStringAsync(_server.Url(TransferRoutes.DownloadMapPrefix + id));
+        Assert.Contains("\"file_name\":\"map_2_10.data\"", await Query("2"), StringComparison.Ordinal);
+        Assert.Contains("\"file_name\":\"map_a_b_1.data\"", await Query("a_b"), StringComparison.Ordinal);
+        Assert.Contains("\"file_name\":\"map_7_2.data\"", await Query("7"), StringComparison.Ordinal);
+        Assert.Equal("{\"code\":1}", await Query("5"));
+        Assert.Equal("{\"code\":1}", await Query("6"));
+    }
+
+    [Fact]
     public async Task Without_a_folder_the_server_keeps_its_files_in_a_temporary_one_removed_when_it_stops()
     {
         string folder;

@@ -317,14 +317,15 @@ public class DesktopProgramTests
         var picture = Picture.Read(shot);
         // The window's panel in the middle of the screen: parchment, with the label's dark brown strokes on it
         // ("欢迎来到海岛小镇", 460 × 80 around (568, 270)), the pale name field under it (320 × 44 around
-        // (568, 350)) and the white text of the green button below.
+        // (568, 350)) and the white text of the two green buttons side by side below it.
         Assert.True(Near(picture[568, 320], 0xf3, 0xe6, 0xc4), picture[568, 320].ToString("x8"));
         int label = Count(picture, new Rect(338, 230, 460, 80), c => Near(c, 92, 59, 33));
         Assert.True(label > 400, $"label strokes: {label}");
         int field = Count(picture, new Rect(412, 332, 312, 36), c => Near(c, 255, 255, 255));
         Assert.True(field > 312 * 36 * 9 / 10, $"name field: {field}");
-        int button = Count(picture, new Rect(458, 388, 220, 64), c => Near(c, 255, 255, 255));
-        Assert.True(button > 100, $"button text: {button}");
+        int login = Count(picture, new Rect(353, 388, 210, 64), c => Near(c, 255, 255, 255));
+        int weChat = Count(picture, new Rect(573, 388, 210, 64), c => Near(c, 255, 255, 255));
+        Assert.True(login > 100 && weChat > 100, $"button texts: {login} and {weChat}");
         // The start screen stepped aside: its yellow Chinese title no longer draws over the window.
         Assert.Equal(0, Count(picture, new Rect(300, 320, 536, 60), c => Near(c, 255, 217, 115)));
     }

@@ -12,12 +12,17 @@ LoginController = {
     samplePicture = "/img/sample.png",
     loginRequest = 10001,
     loginAnswer = 10002,
-    -- The account the login window logs in.
+    -- The account the login window logs in, or the WeChat code of a WeChat login (the other one nil).
     account = "guest",
+    wxCode = nil,
+    -- The own map's version as last saved on this device, per player.
+    mapVersion = nil,
     -- Sequence number of the last request sent.
     seq = 0,
     -- The town is the logged-in player's: it loads once both the base map and the login answer are in.
     playerId = nil,
+    -- Set once the town on screen stands with its buildings.
+    townReady = false,
     baseLoaded = false,
     mapShown = false,
     mapSaved = false,
@@ -32,9 +37,59 @@ end
 
 function LoginController.Login(account)
     LoginController.account = account
+    LoginController.wxCode = nil
+    LoginController.Connect()
+end
+
+-- The phone's WeChat login; its answer comes back as "LoginController:OnWXLoginOK" with the code.
+function LoginController.LoginWX()
+    print("LoginController: WeChat login")
+    local manager = sdk.SDKManager.getInstance()
+    local platform = manager ~= nil and manager.CommonSDKInterface or nil
+    if platform == nil then
+        LoginWinController.ShowError("微信登录不可用")
+        return
+    end
+    platform:login()
+end
+
+function LoginController.OnWXLoginOK(go)
+    local answer = Json.Decode(ComponentData.Get(go).Text) or {}
+    local code = answer.code
+    print("LoginController:OnWXLoginOK " .. tostring(answer.errCode))
+    if (answer.errCode ~= nil and answer.errCode ~= 0) or type(code) ~= "string" or code == "" then
+        LoginWinController.ShowError("微信登录失败")
+        return
+    end
+    LoginController.account = nil
+    LoginController.wxCode = code
+    LoginController.Connect()
+end
+
+function LoginController.Connect()
     local server = GameConfig.gameServer
     UtilTools.ShowLoading()
     UtilTools.ConnectSocket(server.host, server.port)
+end
+
+function LoginController.Send(id, body)
+    LoginController.seq = LoginController.seq + 1
+    sluaAux.luaProtobuf.getInstance():sendJsonMessage(id, LoginController.seq, body)
+end
+
+-- The save of the own map carries the version it was saved with; the next start asks for that one.
+function LoginController.MapVersionKey(id)
+    return "mapVersion_" .. tostring(id)
+end
+
+function LoginController.StoredMapVersion(id)
+    return WXPlayerPrefs.GetInt(LoginController.MapVersionKey(id), LoginController.sampleMapVersion)
+end
+
+function LoginController.StoreMapVersion(version)
+    LoginController.mapVersion = version
+    WXPlayerPrefs.SetInt(LoginController.MapVersionKey(LoginController.playerId), version)
+    WXPlayerPrefs.Save()
 end
 
 -- The storage permission; the activity answers with one of the two events below on a later frame.
@@ -62,7 +117,7 @@ end
 function LoginController.LoadOwnMap()
     if LoginController.mapShown or not LoginController.baseLoaded or LoginController.playerId == nil then return end
     LoginController.mapShown = true
-    local found = MapData:InitSelf(LoginController.playerId, LoginController.sampleMapVersion)
+    local found = MapData:InitSelf(LoginController.playerId, LoginController.mapVersion)
     print("LoginController: own map " .. tostring(found))
     LoginController.ShowMap()
 end
@@ -97,23 +152,21 @@ function LoginController.OnSocketConnectOK(go)
     print("LoginController:SocketConnectOK")
     UtilTools.HideLoading()
     UtilTools.HeartBeastSwitch(true)
-    LoginController.seq = LoginController.seq + 1
-    local body = '{"account":' .. LoginController.JsonString(LoginController.account) .. '}'
-    sluaAux.luaProtobuf.getInstance():sendJsonMessage(LoginController.loginRequest, LoginController.seq, body)
+    local body
+    if LoginController.wxCode ~= nil then
+        body = '{"wx_code":' .. Json.String(LoginController.wxCode) .. '}'
+    else
+        body = '{"account":' .. Json.String(LoginController.account) .. '}'
+    end
+    LoginController.Send(LoginController.loginRequest, body)
 end
 
--- A JSON string: typed text may hold quotes and backslashes, and control characters from elsewhere.
-function LoginController.JsonString(text)
-    return '"' .. string.gsub(text, '[%c"\\]', function(c)
-        if c == '"' then return '\\"' end
-        if c == '\\' then return '\\\\' end
-        return string.format("\\u%04x", string.byte(c))
-    end) .. '"'
-end
+LoginController.JsonString = Json.String
 
 function LoginController.OnSocketConnectFailed(go)
     print("LoginController:SocketConnectFailed")
     UtilTools.HideLoading()
+    if LoginController.playerId == nil then LoginWinController.ShowError("连接服务器失败") end
 end
 
 function LoginController.OnAutoReLogin(go)
@@ -123,8 +176,27 @@ end
 -- Called by reciveJsonMsg for the login's answer.
 function LoginController.OnLoginAnswer(sqno, result, text)
     print("LoginController:LoginAnswer " .. result .. " " .. text)
-    if result ~= 0 then return end
-    LoginController.playerId = string.match(text, '"player_id"%s*:%s*"([^"]+)"')
+    -- Logged in already: a late or repeated answer changes nothing.
+    if LoginController.playerId ~= nil then return end
+    local answer = Json.Decode(text) or {}
+    if result ~= 0 then
+        local reason = type(answer.error) == "string" and answer.error or ("错误 " .. result)
+        LoginWinController.ShowError("登录被拒绝：" .. reason)
+        return
+    end
+    local id = answer.player_id
+    if type(id) == "number" then id = string.format("%d", id) end
+    if type(id) ~= "string" or id == "" then
+        LoginWinController.ShowError("登录失败：没有玩家编号")
+        return
+    end
+    LoginController.playerId = id
+    LoginController.mapVersion = LoginController.StoredMapVersion(id)
+    -- A WeChat player's name comes with the players' list.
+    PlayerController.Start(id, LoginController.account or "")
+    if LoginController.account == nil then FriendsController.Request() end
+    LoginWinController.Close()
+    LoadingWinController.Open(MainWinController.Open)
     LoginController.LoadOwnMap()
     LoginController.FetchPicture()
     LoginController.FetchFriendMap()
@@ -209,10 +281,13 @@ function LoginController.PlaceBuilds()
         end
     end
     print("sample town: " .. BuildsManager:PackageAllBuilds())
+    -- The loading window waits for this.
+    LoginController.townReady = true
     -- Saved once the town stands; the map data uploads the save on a later frame.
-    if not LoginController.mapSaved then
+    if not LoginController.mapSaved and not MapData:IsFriendMap() then
         LoginController.mapSaved = true
-        MapData:SaveMap(LoginController.sampleMapVersion)
+        MapData:SaveMap(LoginController.mapVersion)
+        LoginController.StoreMapVersion(LoginController.mapVersion)
     end
     LoginController.LoadWalkers()
     -- A sparkle over the middle of the town once it stands; it plays once and ends by itself.
@@ -285,6 +360,7 @@ UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontSucess", Logi
 UIManager.RegisterLuaFuncCall("LoginController:OnRequestPermissiontFail", LoginController.OnPermissionRefused)
 UIManager.RegisterLuaFuncCall("LoginController:SocketConnectFailed", LoginController.OnSocketConnectFailed)
 UIManager.RegisterLuaFuncCall("LoginController:AutoReLogin", LoginController.OnAutoReLogin)
+UIManager.RegisterLuaFuncCall("LoginController:OnWXLoginOK", LoginController.OnWXLoginOK)
 
 -- The travellers: a deer train resting by the road with three carriages, and the ship back in harbour.
 function LoginController.PlaceActor(name, x, y, ready)

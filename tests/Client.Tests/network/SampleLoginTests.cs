@@ -71,4 +71,30 @@ public sealed class SampleLoginTests : IClassFixture<SampleContent>, IDisposable
         }
         Assert.Empty(_w.Host.Log.Errors);
     }
+
+    [Fact]
+    public void A_WeChat_code_logs_in_as_its_own_player_who_learns_the_name_from_the_players_list()
+    {
+        DevGameServer server = _w.Server();
+        server.Accounts.Login("alice", null);
+        Assert.True(_w.Host.Start().IsLoaded);
+        _w.Run($"GameConfig.gameServer.port = {server.Port}");
+        // The posters and pictures are another test's; here no web server runs.
+        _w.Run("ShareController.Start = function() end; LoginController.FetchPicture = function() end; LoginController.FetchFriendMap = function() end");
+        UIManager.CallLuaFuncCall("LoginController:StartLogin", null);
+
+        // As the phone answers the WeChat login.
+        new SceneObject("SDKListener").Add<sdk.local.LocalSDKListener>().onWXLogin("{\"errCode\":0,\"code\":\"wx-desktop\"}");
+        _w.FramesUntil(() => Lines.Any(l => l.StartsWith("FriendsController: ", StringComparison.Ordinal)), "the players list");
+
+        var login = server.Received.Single(r => r.Frame.Id == DevGameServer.LoginRequest);
+        Assert.Equal("{\"wx_code\":\"wx-desktop\"}", login.Frame.Text);
+        Assert.Contains("LoginController:LoginAnswer 0 {\"player_id\":\"3\"}", Lines);
+        Assert.Contains("FriendsController: 2 players", Lines);
+        _w.Run("name = PlayerController.id .. ' ' .. PlayerController.name .. ' ' .. PlayerController.coins");
+        Assert.Equal("3 微信玩家3 500", _w.Host.Global("name"));
+        _w.Run("others = #FriendsController.Others() .. ' ' .. FriendsController.Others()[1].name");
+        Assert.Equal("1 alice", _w.Host.Global("others"));
+        Assert.Empty(_w.Host.Log.Errors);
+    }
 }

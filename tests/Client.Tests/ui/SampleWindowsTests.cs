@@ -14,19 +14,26 @@ using UI.Controller;
 namespace Client.Tests.UI;
 
 /// <summary>
-/// The sample windows as built, headless, with the real script host: the start-up reaches the login window, and a
-/// click on its button leads through the loading window to the main HUD.
+/// The sample windows as built, headless, with the real script host and map: the start-up reaches the login window, a
+/// click on its button logs in, and the login's answer, handed to the scripts as the network would, leads through
+/// the loading window, while the town is built, to the main HUD.
 /// </summary>
 public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposable
 {
     private readonly ScriptedInput _input = new();
     private readonly FrontWorld _w;
     private readonly StartUpFakes _fakes = new();
+    private DevServer.DevWebServer? _web;
+    private readonly ActivityBridge _java = new();
 
     public SampleWindowsTests(SampleContent content)
     {
         EventSystem.ResetForTests();
-        _w = new FrontWorld(content.Output, c => c.Input = _input);
+        _w = new FrontWorld(content.Output, c =>
+        {
+            c.Input = _input;
+            c.Java = _java;
+        });
         _fakes.Install();
         StartupAssets.Current = StartupAssets.Library;
         // No update server runs here, so the scripts come from the archive alone.
@@ -34,6 +41,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         LuaHostServices.Lua = null!;
         LuaHostServices.Windows = null!;
         ScriptEvents.Host = null!;
+        map.MapStartup.Current = null!;
     }
 
     public void Dispose()
@@ -43,6 +51,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         StartupAssets.Current = StartupAssets.Library;
         EventSystem.ResetForTests();
         _w.Dispose();
+        _web?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private List<string> Lines() => _w.Log.Texts(LogKind.Information).ToList();
@@ -52,8 +61,26 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     private SceneObject StartToTheLogin()
     {
         StartUpFakes.MakeScene(out _);
+        SampleTerrain.Make();
         _w.RunUntil(() => Lines().Contains("LoginWin shown"), limit: 400);
+        // No game server runs here: what the scripts send is recorded. The share posters, which fetch pictures, stay
+        // out; the web server answers for the players' maps.
+        RunLua("sent = {}; LoginController.Send = function(id, body) sent[#sent + 1] = id .. ' ' .. body end");
+        RunLua("ShareController.Start = function() end");
+        _web = DevServer.DevWebServer.StartAsync(0).GetAwaiter().GetResult();
+        RunLua($"sdk.SDKManager.MapDownloadUrl = '{_web.BaseUrl}{DevServer.WebServer.TransferRoutes.DownloadMapPrefix}'");
         return Win("LoginWin")!;
+    }
+
+    private static LuaState Lua => luaSvrManager.getInstance()!.GetLuaState()!;
+
+    /// <summary>A server message, handed to the scripts as the network does.</summary>
+    private static void Receive(int id, int result, string text) => Lua.CallGlobal("reciveJsonMsg", 1, id, result, text);
+
+    private static string[] Sent()
+    {
+        using var sent = Lua.GetTable("sent")!;
+        return Enumerable.Range(1, sent.Length).Select(i => (string)sent[i]!).ToArray();
     }
 
     /// <summary>Clicks the middle of the object's rectangle, where its canvas's camera shows it.</summary>
@@ -124,6 +151,17 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
         Assert.Contains("LoginWin: start guest", Lines());
+        // Until the answer the window stays, its buttons away.
+        _w.World.Step(30);
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Null(Win("LoadingWin"));
+        Assert.False(login.Transform.Find("Panel/StartButton")!.Owner.IsSwitchedOn);
+        Assert.False(login.Transform.Find("Panel/WXButton")!.Owner.IsSwitchedOn);
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+        Assert.Equal(["10001 {\"account\":\"guest\"}"], Sent());
+
+        Receive(10002, 0, "{\"player_id\":\"1\"}");
         Assert.False(UIManager.IsWinShow("LoginWin"));
         _w.RunUntil(() => Win("LoadingWin") is not null);
         Assert.False(EngineObject.Live(login));
@@ -135,14 +173,22 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         var fill = loading.Transform.Find("Bar/Fill")!.Owner.Get<Image>()!;
         var tip = loading.Transform.Find("Tip")!.Owner.Get<TextLabel>()!;
         Assert.Equal(ImageSizing.Filled, fill.Sizing);
-        float before = fill.Fill;
-        _w.World.Step(10);
-        Assert.InRange(fill.Fill, before + 0.05f, 0.99f);
-        Assert.StartsWith("正在进入小镇 ", tip.Text);
-        Assert.EndsWith("%", tip.Text);
-
-        _w.RunUntil(() => Win("MainWin") is not null, limit: 200);
-        Assert.Contains("LoadingWin: done", Lines());
+        // The bar follows the map's own figure while the town is built, and the HUD comes once it stands.
+        var fills = new List<float>();
+        for (int i = 0; i < 300 && Win("MainWin") is null; i++)
+        {
+            if (EngineObject.Live(fill))
+            {
+                fills.Add(fill.Fill);
+                Assert.Equal($"正在进入小镇 {(int)(fill.Fill * 100)}%", tip.Text);
+            }
+            _w.World.Step();
+        }
+        Assert.NotNull(Win("MainWin"));
+        Assert.Equal(fills.Order(), fills);
+        Assert.True(Lines().IndexOf("LoadingWin:OnCreatedComplete 8") is >= 0 and var built && built < Lines().IndexOf("LoadingWin: done"),
+            string.Join("\n", Lines()));
+        Assert.All(fills, f => Assert.InRange(f, 0, 1));
         Assert.False(UIManager.IsWinShow("LoadingWin"));
         Assert.Null(UIManager.uiRoot.Transform.Find("LoadingWin"));
 
@@ -152,9 +198,12 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(UIManager.HasFullScreenWin());
         int depth = UIDepth.BACKGROUND + 10;
         Assert.Equal(depth, hud.Get<Canvas>()!.SortingOrder);
-        Assert.Equal("游客", Text(hud, "TopBar/NameText"));
+        // The player's name and coins, a new player's 500.
+        Assert.Equal("guest", Text(hud, "TopBar/NameText"));
         Assert.Equal("等级 3", Text(hud, "TopBar/LevelText"));
-        Assert.Equal("1280", Text(hud, "TopBar/Gold/Text"));
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+        Assert.Same(hud.Transform.Find("TopBar/Gold/Text"), SceneObject.Find("UIRoot/MainWin/TopBar/Gold/Text")?.Transform);
+        Assert.False(hud.Transform.Find("HomeButton")!.Owner.IsSwitchedOn);
         // The nested canvas one above the window, the sprite effect two above.
         var notice = hud.Transform.Find("Notice")!.Owner.Get<Canvas>()!;
         Assert.Equal((true, depth + 1), (notice.SortingOverride, notice.SortingOrder));
@@ -162,7 +211,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         Click(hud.Transform.Find("Buttons/ShopButton")!.Owner);
         Assert.Contains("MainWin: Shop button", Lines());
-        Assert.Empty(_w.Log.Errors);
+        // The heartbeat the connection switched on may find no server here before the test ends.
+        Assert.All(_w.Log.Errors, e => Assert.Equal(network.protobuf.HeartBeat.OfflineLine, e));
     }
 
     private void RunLua(string code)
@@ -188,7 +238,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
 
         _w.World.StepSeconds(0.3f);
         Assert.Contains("LoginWin: start guest", Lines());
-        Assert.False(UIManager.IsWinShow("LoginWin"));
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
         RunLua("account = LoginController.account");
         Assert.Equal("guest", luaSvrManager.getInstance()!.GetLuaState()!.DoString("return account").Item2);
         Assert.Empty(_w.Log.Errors);
@@ -227,10 +278,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     [Fact]
     public void The_HUD_flies_five_coins_from_the_town_to_its_gold_counter_and_swings_its_lantern()
     {
-        var login = StartToTheLogin();
-        Click(login.Transform.Find("Panel/StartButton")!.Owner);
-        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
-        var hud = Win("MainWin")!;
+        var hud = StartToTheHud();
         Assert.Contains("MainWin: 5 coins fly", Lines());
 
         var layer = hud.Transform.Find("Coins")!;
@@ -247,7 +295,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.True(Gap(coins[0]) < first, $"the first coin does not close in: {first} then {Gap(coins[0])}");
 
         _w.RunUntil(() => coins.All(c => !EngineObject.Live(c)), limit: 200);
-        Assert.Equal("1330", Text(hud, "TopBar/Gold/Text"));
+        // They only show the way: the count is the player's.
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
         Assert.Equal(0, layer.Owner.Get<FastAction.FastMoveManager>()!._listCount);
 
         var lantern = hud.Transform.Find("Lantern")!;
@@ -263,10 +312,16 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Empty(_w.Log.Errors);
     }
 
-    private SceneObject StartToTheHud()
+    private SceneObject StartToTheHud(string account = "guest", string id = "1")
     {
         var login = StartToTheLogin();
+        if (account != "guest")
+        {
+            Click(login.Transform.Find("Panel/NameField")!.Owner);
+            _input.Type(account);
+        }
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Receive(10002, 0, "{\"player_id\":\"" + id + "\"}");
         _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
         _w.World.Step();
         return Win("MainWin")!;
@@ -416,4 +471,169 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     }
 
     private static string Text(SceneObject root, string path) => root.Transform.Find(path)!.Owner.Get<TextLabel>()!.Text;
+
+    private static bool On(SceneObject root, string path) => root.Transform.Find(path)!.Owner.IsSwitchedOn;
+
+    [Theory]
+    [InlineData("refused", "登录被拒绝：no account")]
+    [InlineData("unreadable", "登录失败：没有玩家编号")]
+    [InlineData("connect", "连接服务器失败")]
+    public void A_refused_or_failed_login_shows_its_reason_on_the_login_window_and_its_buttons_again(string how, string reason)
+    {
+        var login = StartToTheLogin();
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.False(On(login, "Panel/StartButton"));
+        switch (how)
+        {
+            case "refused": Receive(10002, 1, "{\"error\":\"no account\"}"); break;
+            case "unreadable": Receive(10002, 0, "{\"player_id\":"); break;
+            default: UIManager.CallLuaFuncCall("LoginController:SocketConnectFailed", null); break;
+        }
+        _w.World.Step(30);
+
+        Assert.True(UIManager.IsWinShow("LoginWin"));
+        Assert.Null(Win("LoadingWin"));
+        Assert.Equal(reason, Text(login, "Panel/Status"));
+        Assert.True(On(login, "Panel/StartButton") && On(login, "Panel/WXButton"));
+        Assert.Equal("登录", ButtonText(login));
+        // Not logged in by itself again, but the button tries again.
+        _w.World.StepSeconds(4);
+        Assert.Single(Lines(), l => l == "LoginWin: start guest");
+        Click(login.Transform.Find("Panel/StartButton")!.Owner);
+        Assert.Equal(2, Lines().Count(l => l == "LoginWin: start guest"));
+        Assert.Equal("正在登录…", Text(login, "Panel/Status"));
+        Receive(10002, 0, "{\"player_id\":\"1\"}");
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    /// <summary>No Java side but, once a test gives one, the activity the phone's SDK calls; it records the calls.</summary>
+    private sealed class ActivityBridge : IJavaBridge
+    {
+        public readonly FakeJavaBridge Recorder = new();
+
+        public IJavaObject? Activity;
+
+        public IJavaObject? Class(string className) => null;
+
+        public IJavaObject? New(string className, params object?[] args) => null;
+
+        public IJavaObject? CurrentActivity => Activity;
+    }
+
+    [Fact]
+    public void The_WeChat_button_asks_the_phone_and_its_code_logs_in_or_its_failure_shows_on_the_window()
+    {
+        var login = StartToTheLogin();
+        _java.Activity = _java.Recorder.WithActivity().CurrentActivity;
+        var phone = new sdk.local.LocalSDKInterface(new SceneObject("SDKListener"));
+        phone.init();
+        sdk.SDKManager.getInstance()!.UseCommonSDKInterface(phone);
+        var listener = phone.Listener;
+        Assert.Equal("微信登录", Text(login, "Panel/WXButton/Text"));
+
+        Click(login.Transform.Find("Panel/WXButton")!.Owner);
+        Assert.Single(_java.Recorder.CallsTo("requestWXLogin"));
+        Assert.Contains("LoginWin: start WeChat", Lines());
+        Assert.False(On(login, "Panel/StartButton"));
+        // Refused on the phone: the reason, and the buttons again; no connection is made.
+        listener.onWXLogin("{\"errCode\":-2}");
+        Assert.Equal("微信登录失败", Text(login, "Panel/Status"));
+        Assert.True(On(login, "Panel/WXButton"));
+
+        Click(login.Transform.Find("Panel/WXButton")!.Owner);
+        listener.onWXLogin("{\"errCode\":0,\"code\":\"wx-\\\"desk\"}");
+        UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+        Assert.Equal(["10001 {\"wx_code\":\"wx-\\\"desk\"}"], Sent());
+        // The name comes with the players' list.
+        Receive(10002, 0, "{\"player_id\":\"4\"}");
+        Assert.Equal("10005 {}", Sent()[^1]);
+        Receive(10006, 0, "{\"players\":[{\"id\":\"1\",\"name\":\"guest\"},{\"id\":\"4\",\"name\":\"微信玩家4\"}]}");
+        _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
+        _w.World.Step();
+        Assert.Equal("微信玩家4", Text(Win("MainWin")!, "TopBar/NameText"));
+        Assert.All(_w.Log.Errors, e => Assert.Equal(network.protobuf.HeartBeat.OfflineLine, e));
+    }
+
+    private void FramesUntil(Func<bool> done, string what)
+    {
+        // The web server answers on its own threads.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "not within 20 s: " + what);
+            _w.World.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    private SceneObject OpenFriends(SceneObject hud)
+    {
+        Click(hud.Transform.Find("Buttons/FriendButton")!.Owner);
+        _w.RunUntil(() => Win("FriendsWin") is not null, limit: 60);
+        _w.World.Step();
+        Assert.Equal("10005 {}", Sent()[^1]);
+        Receive(10006, 0, "{\"players\":[{\"id\":\"1\",\"name\":\"guest\"},{\"id\":\"2\",\"name\":\"alice\"},{\"id\":\"3\",\"name\":\"bob\"}]}");
+        return Win("FriendsWin")!;
+    }
+
+    [Fact]
+    public void The_friends_window_lists_the_players_but_oneself_and_a_visit_to_one_without_an_uploaded_town_stays_home()
+    {
+        var hud = StartToTheHud("alice", "2");
+        Assert.Equal("alice", Text(hud, "TopBar/NameText"));
+        var friends = OpenFriends(hud);
+
+        var players = friends.Transform.Find("Panel/Players")!;
+        var shown = Enumerable.Range(0, players.ChildCount).Select(i => players.GetChild(i).Owner).Where(o => o.IsSwitchedOn).ToArray();
+        Assert.Equal(["Player_1", "Player_3"], shown.Select(o => o.Name));
+        Assert.Equal(["guest", "bob"], shown.Select(o => Text(o, "Text")));
+        Assert.Contains("FriendsController: 3 players", Lines());
+
+        Click(shown[1]);
+        FramesUntil(() => Lines().Contains("FriendsController: bob 还没有上传小镇"), "the refusal");
+        Assert.Equal("bob 还没有上传小镇", Text(friends, "Panel/Status"));
+        Assert.True(UIManager.IsWinShow("FriendsWin"));
+        var map = MapData.getInstance()!;
+        Assert.False(map.IsFriendMap());
+        Assert.Equal("2", map._playerid);
+        Assert.False(On(hud, "HomeButton"));
+        Assert.Equal(1, _web!.Transfers.RequestCount(DevServer.WebServer.TransferRoutes.DownloadMapPrefix + "3"));
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_visit_shows_the_players_uploaded_town_and_home_builds_the_own_one_again()
+    {
+        var hud = StartToTheHud("alice", "2");
+        // Bob's upload: a copy of alice's saved town, of version 4.
+        string own = Path.Combine(AppPaths.PersistentData, "MapData", "map_2.data");
+        FramesUntil(() => File.Exists(own), "the own save");
+        _web!.Files.PlaceFile("map_3_4.data", File.ReadAllBytes(own));
+        _web.Transfers.DownloadMapAnswer = "{\"code\":0,\"data\":{\"file_name\":\"map_3_4.data\",\"download_url\":\"" + _web.BaseUrl + "/files/map_3_4.data\"}}";
+        var friends = OpenFriends(hud);
+
+        Click(friends.Transform.Find("Panel/Players/Player_3")!.Owner);
+        FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 2, "the friend's town");
+        Assert.Contains("FriendsController: DownloadMapData 0 map_3_4.data", Lines());
+        var map = MapData.getInstance()!;
+        Assert.True(map.IsFriendMap());
+        Assert.Equal("3", map._playerid);
+        Assert.Null(Win("FriendsWin"));
+        _w.World.Step();
+        Assert.True(On(hud, "HomeButton"));
+        Assert.Equal("bob 的小镇", Text(hud, "VisitText"));
+        Assert.Equal(2, Lines().Count(l => l == "sample town: 1,1001:1-3+1002:2"));
+
+        Click(hud.Transform.Find("HomeButton")!.Owner);
+        FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 3, "the own town");
+        Assert.False(map.IsFriendMap());
+        Assert.Equal("2", map._playerid);
+        Assert.Contains("FriendsController: home", Lines());
+        _w.World.Step();
+        Assert.False(On(hud, "HomeButton"));
+        Assert.Equal("", Text(hud, "VisitText"));
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+        Assert.Empty(_w.Log.Errors);
+    }
 }

@@ -28,7 +28,28 @@ public sealed class TransferRoutes
 
     private readonly ConcurrentDictionary<string, string> _latestMap = new(StringComparer.Ordinal);
 
-    public TransferRoutes(WebFileStore store) => _store = store;
+    public TransferRoutes(WebFileStore store)
+    {
+        _store = store;
+        // A restart on the same folder answers for the maps uploaded before it, as a real server would.
+        foreach (var (player, fileName) in KeptMaps(store.FilesFolder)) _latestMap[player] = fileName;
+    }
+
+    /// <summary>Each player's kept "map_{id}_{version}.data" of the highest version.</summary>
+    internal static Dictionary<string, string> KeptMaps(string folder)
+    {
+        var latest = new Dictionary<string, (long Version, string Name)>(StringComparer.Ordinal);
+        foreach (string path in Directory.EnumerateFiles(folder, "map_*.data"))
+        {
+            string name = Path.GetFileName(path);
+            var match = System.Text.RegularExpressions.Regex.Match(name, @"^map_(.+)_(\d{1,18})\.data$");
+            if (!match.Success) continue;
+            long version = long.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            string player = match.Groups[1].Value;
+            if (!latest.TryGetValue(player, out var known) || version > known.Version) latest[player] = (version, name);
+        }
+        return latest.ToDictionary(p => p.Key, p => p.Value.Name, StringComparer.Ordinal);
+    }
 
     /// <summary>When set, the map query answers this text with status 200 in place of the player's latest upload.</summary>
     public string? DownloadMapAnswer { get; set; }

@@ -1,11 +1,10 @@
--- The loading window's behaviour: fills the bar a step every frame and says how far it is.
+-- The loading window's behaviour: every frame the bar and its tip show how far the town has been built.
 
 local fill, tip
-local step = 0
 local done = false
 
 local function Show()
-    local part = math.min(step / LoadingWinController.frames, 1)
+    local part = LoadingWinController.Progress()
     fill.Fill = part
     tip.Text = LoadingWinController.tip .. " " .. math.floor(part * 100) .. "%"
 end
@@ -14,13 +13,13 @@ return {
     Wake = function(go)
         fill = go.Transform:Find("Bar/Fill").Owner:Get("Image")
         tip = go.Transform:Find("Tip").Owner:Get("TextLabel")
+        done = false
         Show()
     end,
     Frame = function()
         if done then return end
-        step = step + 1
         Show()
-        if step >= LoadingWinController.frames then
+        if LoadingWinController.IsDone() then
             done = true
             LoadingWinController.Done()
         end

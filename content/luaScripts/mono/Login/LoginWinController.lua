@@ -1,5 +1,7 @@
 -- The login window: opened when the start-up hands over to the login. Its field holds the account, "登录" logs it
--- in; left alone, the window logs the guest in after a few seconds, so a run without input still reaches the town.
+-- in, "微信登录" logs in through the phone's WeChat; left alone, the window logs the guest in after a few seconds, so
+-- a run without input still reaches the town. It stays until the login is answered: a refusal or a failed connection
+-- shows its reason and the buttons again.
 
 local UIManager = UI.Controller.UIManager
 
@@ -10,7 +12,11 @@ LoginWinController = {
     left = nil,
     field = nil,
     label = nil,
+    status = nil,
+    buttons = nil,
     cleared = false,
+    -- Set while a login is on its way; the buttons are away meanwhile.
+    busy = false,
 }
 
 function LoginWinController.Open()
@@ -21,8 +27,11 @@ end
 function LoginWinController.Bind(go)
     LoginWinController.field = go.Transform:Find("Panel/NameField").Owner:Get("InputField")
     LoginWinController.label = go.Transform:Find("Panel/StartButton/Text").Owner:Get("TextLabel")
+    LoginWinController.status = go.Transform:Find("Panel/Status").Owner:Get("TextLabel")
+    LoginWinController.buttons = { go.Transform:Find("Panel/StartButton").Owner, go.Transform:Find("Panel/WXButton").Owner }
     LoginWinController.field.Text = LoginWinController.defaultAccount
     LoginWinController.cleared = false
+    LoginWinController.busy = false
     LoginWinController.left = nil
 end
 
@@ -81,6 +90,54 @@ function LoginWinController.OnStartClick(go, iParam, sParam)
     LoginWinController.Login()
 end
 
+function LoginWinController.OnWXClick(go, iParam, sParam)
+    if LoginWinController.busy then return end
+    LoginWinController.StopCount()
+    print("LoginWin: start WeChat")
+    LoginWinController.Wait()
+    LoginController.LoginWX()
+end
+
+function LoginWinController.SetStatus(text)
+    local status = LoginWinController.status
+    if status ~= nil and status.IsAlive then status.Text = text end
+end
+
+function LoginWinController.ShowButtons(shown)
+    for _, button in ipairs(LoginWinController.buttons or {}) do
+        if Engine.EngineObject.Live(button) then button:SetActive(shown) end
+    end
+end
+
+-- A login is on its way: its buttons go until it is answered.
+function LoginWinController.Wait()
+    LoginWinController.busy = true
+    LoginWinController.left = nil
+    LoginWinController.ShowButtons(false)
+    LoginWinController.SetStatus("正在登录…")
+end
+
+-- The login failed: the reason, and the buttons to try again; the guest is not logged in by itself again.
+function LoginWinController.ShowError(reason)
+    print("LoginWin: " .. reason)
+    LoginWinController.busy = false
+    LoginWinController.left = nil
+    LoginWinController.SetStatus(reason)
+    LoginWinController.ShowButtons(true)
+    LoginWinController.ShowCount()
+end
+
+-- The login was answered: the town takes over.
+function LoginWinController.Close()
+    LoginWinController.left = nil
+    LoginWinController.busy = false
+    LoginWinController.field = nil
+    LoginWinController.label = nil
+    LoginWinController.status = nil
+    LoginWinController.buttons = nil
+    UIManager.DestroyWin("LoginWin", false, nil)
+end
+
 -- The account as typed, or the guest's when the field was left empty.
 function LoginWinController.Account()
     local field = LoginWinController.field
@@ -91,14 +148,11 @@ function LoginWinController.Account()
 end
 
 function LoginWinController.Login()
+    if LoginWinController.busy then return end
     local account = LoginWinController.Account()
     print("LoginWin: start " .. account)
-    LoginWinController.left = nil
-    LoginWinController.field = nil
-    LoginWinController.label = nil
-    UIManager.DestroyWin("LoginWin", false, nil)
+    LoginWinController.Wait()
     LoginController.Login(account)
-    LoadingWinController.Open()
 end
 
 function LoginWinController.OnNameEntered(text)

@@ -1,11 +1,13 @@
--- The main HUD: the player's figures along the top, a row of buttons along the bottom, the notice board and the
--- lantern; once it shows, the coins the town made fly to the gold counter.
+-- The main HUD: the player's name and coins and the sample figures along the top, a row of buttons along the bottom,
+-- the notice board and the lantern; once it shows, coins fly from the town to the coins counter. While a friend's
+-- town is visited, "回家" brings the own one back.
 
 local UIManager = UI.Controller.UIManager
 
 MainWinController = {
-    -- Until there is a login, the figures shown are the sample player's.
-    figures = { name = "游客", level = 3, gold = 1280, wood = 56 },
+    -- The sample player's figures; the name and the coins are the logged-in player's (PlayerController).
+    figures = { name = "游客", level = 3, wood = 56 },
+    hud = nil,
     buttons = { "Bag", "Build", "Shop", "Friend", "Mail", "Task", "Share", "Formation" },
     -- The button that also answers a held press.
     heldButton = "Task",
@@ -14,7 +16,6 @@ MainWinController = {
     -- Seconds the notice stays up, and the step the wood figure rolls up by.
     noticeTime = 10,
     woodStep = 4,
-    coinGold = 10,
     -- Milliseconds a coin flies, and between two coins setting off.
     coinFlight = 900,
     coinGap = 150,
@@ -55,6 +56,15 @@ end
 -- The buttons that open a window; the others only say that they were pressed.
 MainWinController.opens = {
     Bag = function() BagWinController.Open() end,
+    Build = function()
+        -- The build menu is the building scripts' own; without them the button only says it was pressed.
+        if BuildMenuController ~= nil and BuildMenuController.Open ~= nil then
+            BuildMenuController.Open()
+        else
+            print("MainWin: no build menu")
+        end
+    end,
+    Friend = function() FriendsWinController.Open() end,
     Share = function() UIManager.CreateLuaWin("ShareWin", false, nil) end,
     Formation = function() UIManager.CreateLuaWin("FormationWin", false, nil) end,
 }
@@ -74,12 +84,48 @@ function MainWinController.OnShown(go)
     MainWinController.FlyCoins(go)
 end
 
-function MainWinController.ShowGold(hud)
-    hud.Transform:Find("TopBar/Gold/Text").Owner:Get("TextLabel").Text = tostring(MainWinController.figures.gold)
+-- Called by the window's behaviour as it wakes.
+function MainWinController.Bind(hud)
+    MainWinController.hud = hud
+    MainWinController.ShowPlayer(PlayerController)
+    MainWinController.ShowVisit()
 end
 
--- The coins set off from the town in the middle of the screen, one after another, and land on the gold icon. They
--- are copies of the switched-off coin the HUD carries.
+function MainWinController.Live()
+    local hud = MainWinController.hud
+    if hud ~= nil and Engine.EngineObject.Live(hud) then return hud end
+    return nil
+end
+
+function MainWinController.SetText(path, text)
+    local hud = MainWinController.Live()
+    if hud ~= nil then hud.Transform:Find(path).Owner:Get("TextLabel").Text = text end
+end
+
+-- The player's name and coins, at every change of them.
+function MainWinController.ShowPlayer(player)
+    MainWinController.SetText("TopBar/NameText", player.name ~= "" and player.name or MainWinController.figures.name)
+    MainWinController.SetText("TopBar/Gold/Text", tostring(player.coins))
+end
+
+-- At home the home button is away; on a visit it shows, with whose town this is.
+function MainWinController.ShowVisit()
+    local hud = MainWinController.Live()
+    if hud == nil then return end
+    local visited = FriendsController.visiting
+    hud.Transform:Find("HomeButton").Owner:SetActive(visited ~= nil)
+    MainWinController.SetText("VisitText", visited ~= nil and (visited.name .. " 的小镇") or "")
+end
+
+function MainWinController.OnHome(go, iParam, sParam)
+    print("MainWin: home button")
+    FriendsController.GoHome()
+end
+
+PlayerController.OnChanged(MainWinController.ShowPlayer)
+
+-- The coins set off from the town in the middle of the screen, one after another, and land on the coins icon; they
+-- only show the way, the count is the player's. They are copies of the switched-off coin the HUD carries.
 function MainWinController.FlyCoins(hud)
     local layer = hud.Transform:Find("Coins")
     local template = layer:Find("goldPrefab").Owner
@@ -100,9 +146,6 @@ end
 
 function MainWinController.OnCoinLanded(hud, move)
     Engine.EngineObject.Destroy(move.Owner)
-    if not Engine.EngineObject.Live(hud) then return end
-    MainWinController.figures.gold = MainWinController.figures.gold + MainWinController.coinGold
-    MainWinController.ShowGold(hud)
 end
 
 UIManager.RegisterLuaFuncCall("MainWin:UICreateCallback", MainWinController.OnShown)

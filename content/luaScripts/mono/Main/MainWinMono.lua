@@ -1,4 +1,4 @@
--- The main HUD's behaviour: writes the figures into their labels and binds the buttons.
+-- The main HUD's behaviour: writes the player and the figures into their labels and binds the buttons.
 
 local function SetText(go, path, text)
     go.Transform:Find(path).Owner:Get("TextLabel").Text = text
@@ -7,9 +7,9 @@ end
 return {
     Wake = function(go)
         local f = MainWinController.figures
-        SetText(go, "TopBar/NameText", f.name)
         SetText(go, "TopBar/LevelText", "等级 " .. f.level)
-        SetText(go, "TopBar/Gold/Text", tostring(f.gold))
+        MainWinController.Bind(go)
+        ButtonEventListener.Bind(go.Transform:Find("HomeButton").Owner, "onClick", MainWinController.OnHome, 0, "Home")
         MainWinController.RollWood(go)
         MainWinController.StartCooldown(go)
         MainWinController.StartNotice(go)
