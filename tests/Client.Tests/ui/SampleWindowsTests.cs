@@ -186,7 +186,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         }
         Assert.NotNull(Win("MainWin"));
         Assert.Equal(fills.Order(), fills);
-        Assert.True(Lines().IndexOf("LoadingWin:OnCreatedComplete 8") is >= 0 and var built && built < Lines().IndexOf("LoadingWin: done"),
+        Assert.True(Lines().IndexOf("LoadingWin:OnCreatedComplete 9") is >= 0 and var built && built < Lines().IndexOf("LoadingWin: done"),
             string.Join("\n", Lines()));
         Assert.All(fills, f => Assert.InRange(f, 0, 1));
         Assert.False(UIManager.IsWinShow("LoadingWin"));
@@ -623,7 +623,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         _w.World.Step();
         Assert.True(On(hud, "HomeButton"));
         Assert.Equal("bob 的小镇", Text(hud, "VisitText"));
-        Assert.Equal(2, Lines().Count(l => l == "sample town: 1,1001:1-3+1002:2"));
+        Assert.Equal(2, Lines().Count(l => l == "sample town: 1,1001:1-3+1002:2+2001:100"));
 
         Click(hud.Transform.Find("HomeButton")!.Owner);
         FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 3, "the own town");
