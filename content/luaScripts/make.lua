@@ -6,6 +6,7 @@ ___all_unbind_scripts___ = {
     "luaScripts/controller/LoginController.lua",
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",
+    "luaScripts/controller/BuildController.lua",
 }
 
 -- No scene object outside the windows carries a script behaviour yet.
@@ -28,4 +29,6 @@ ___lua_win_table___ = {
     ShareWin = { 1, "Prefabs/UI/ShareWin.prefab", nil, "false", "1" },
     BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
     FormationWin = { 1, "Prefabs/UI/FormationWin.prefab", "Formation", "false", "0" },
+    BuildMenuWin = { 1, "Prefabs/UI/BuildMenuWin.prefab", "BuildMenu", "false", "0" },
+    BuildEditWin = { 3, "Prefabs/UI/BuildEditWin.prefab", "BuildEdit", "false", "0" },
 }

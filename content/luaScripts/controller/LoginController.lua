@@ -62,7 +62,7 @@ end
 function LoginController.LoadOwnMap()
     if LoginController.mapShown or not LoginController.baseLoaded or LoginController.playerId == nil then return end
     LoginController.mapShown = true
-    local found = MapData:InitSelf(LoginController.playerId, LoginController.sampleMapVersion)
+    local found = MapData:InitSelf(LoginController.playerId, BuildController.MapVersion(LoginController.playerId))
     print("LoginController: own map " .. tostring(found))
     LoginController.ShowMap()
 end
@@ -170,7 +170,6 @@ LoginController.sampleBuilds = {
     [1001] = { w = 2, h = 2, cy = 0.25, working = true },
     [1002] = { w = 1, h = 1, cy = 0 },
 }
-LoginController.sampleBuildIds = { 1, 2, 3 }
 
 -- The edit flow's markers come from the loaded marker template; the pool copies its root.
 function LoginController.LoadMarkers()
@@ -189,7 +188,7 @@ function LoginController.PlaceBuilds()
     for _, key in ipairs({ "1_1", "2_2" }) do
         if BuildsManager:GetSmoke(key) == nil then BuildsManager:AddSmoke(key, Engine.SceneObject("smoke_" .. key).Transform) end
     end
-    for _, id in ipairs(LoginController.sampleBuildIds) do
+    for _, id in ipairs(LoginController.SavedBuildIds()) do
         local go = BuildsManager:GetCreatingBuild(id)
         if go ~= nil then
             local x, y = MapData:GetBuildPos(id)
@@ -210,7 +209,7 @@ function LoginController.PlaceBuilds()
     -- Saved once the town stands; the map data uploads the save on a later frame.
     if not LoginController.mapSaved then
         LoginController.mapSaved = true
-        MapData:SaveMap(LoginController.sampleMapVersion)
+        MapData:SaveMap(BuildController.MapVersion())
     end
     LoginController.LoadWalkers()
     -- A sparkle over the middle of the town once it stands; it plays once and ends by itself.
@@ -218,6 +217,17 @@ function LoginController.PlaceBuilds()
     sparkle._loadComplete = function(e)
         print("sample town: sparkle " .. e.EffectGameObj.Name)
     end
+end
+
+-- Every building the map data holds, the sample's and those placed since, in id order.
+function LoginController.SavedBuildIds()
+    local ids = {}
+    for i = 0, MapData:GetBuildCount() - 1 do
+        local pos, id = MapData:GetBuildInfo_ForLua(i)
+        table.insert(ids, id)
+    end
+    table.sort(ids)
+    return ids
 end
 
 -- A few townsfolk wander between the buildings, from cells beside the roads; their pool is named by their kind.
@@ -235,17 +245,23 @@ function LoginController.LoadWalkers()
             return
         end
         ObjectPools:InitObj(tostring(kind), prefab.Root, nil, true, 0, nil)
-        for _, cell in ipairs(LoginController.walkerCells) do
-            local go = ObjectPools:GetObj(tostring(kind))
-            go:SetActive(true)
-            local role = go:Get("RoleMono")
-            local roleId = RolesManager:NextAutoId()
-            role:InitData(roleId, kind, 0, cell[1], cell[2], RoleType.Pedestrian, false, 700, 60)
-            RolesManager:AddRole(roleId, role)
-        end
+        for _, cell in ipairs(LoginController.walkerCells) do LoginController.AddWalker(cell[1], cell[2]) end
         print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
         LoginController.StartRain()
     end, kind, "")
+end
+
+-- One walker from the walkers' pool at the cell; nil while the pool is not there.
+function LoginController.AddWalker(x, y)
+    local kind = LoginController.walkerKind
+    if not ObjectPools:HasPool(tostring(kind)) then return nil end
+    local go = ObjectPools:GetObj(tostring(kind))
+    go:SetActive(true)
+    local role = go:Get("RoleMono")
+    local roleId = RolesManager:NextAutoId()
+    role:InitData(roleId, kind, 0, x, y, RoleType.Pedestrian, false, 700, 60)
+    RolesManager:AddRole(roleId, role)
+    return role
 end
 
 -- Rain over the town: drops on free cells around the middle of the view, ripples first on the sea; then the evening tint.

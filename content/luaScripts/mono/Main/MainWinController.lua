@@ -55,6 +55,7 @@ end
 -- The buttons that open a window; the others only say that they were pressed.
 MainWinController.opens = {
     Bag = function() BagWinController.Open() end,
+    Build = function() BuildMenuController.Open() end,
     Share = function() UIManager.CreateLuaWin("ShareWin", false, nil) end,
     Formation = function() UIManager.CreateLuaWin("FormationWin", false, nil) end,
 }
