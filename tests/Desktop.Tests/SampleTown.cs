@@ -20,6 +20,8 @@ internal sealed class SampleTown : IDisposable
     private readonly LocalServers _servers;
     private readonly string? _savedBase = sdk.SDKManager.UpdateServerBase;
     public readonly ScriptedInput Input = new();
+
+    public LocalServers Servers => _servers;
     public readonly TestWorld World;
     public readonly LogCapture Log = new();
 
