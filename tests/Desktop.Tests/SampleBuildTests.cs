@@ -43,10 +43,12 @@ public sealed class SampleBuildTests : IDisposable
         return SampleTown.Win("BuildMenuWin")!;
     }
 
-    private void ChooseHouse()
+    private void ChooseHouse() => Choose(1001);
+
+    private void Choose(int kind)
     {
         OpenMenu();
-        _town.Click(_town.Find("BuildMenuWin/Panel/List/Content/Card_1001"));
+        _town.Click(_town.Find("BuildMenuWin/Panel/List/Content/Card_" + kind));
         _town.Until(() => SampleTown.Win("BuildEditWin") is not null, "the edit bar");
         _town.World.Step(3);
     }
@@ -230,7 +232,11 @@ public sealed class SampleBuildTests : IDisposable
     public void Cancel_takes_a_new_building_away_and_puts_a_moved_one_back_as_it_was()
     {
         string before = Builds.PackageAllBuilds();
-        ChooseHouse();
+        // The hut's card does not turn it: "旋转" is grey and does nothing.
+        Choose(1002);
+        Assert.True(IsGrey(_town.Find("BuildEditWin/Bar/Rotate")));
+        Press("Rotate");
+        Assert.False(Builds.GetEditBuild()!.IsRotated);
         Press("Cancel");
         Assert.Null(Builds.GetEditBuild());
         Assert.False(UIManager.IsWinShow("BuildEditWin"));
@@ -256,7 +262,7 @@ public sealed class SampleBuildTests : IDisposable
         Assert.Equal(1, Builds.GetBuildDataByPos(hx, hy)!.ID);
         Assert.Equal(at, view.CachTransfrom.Position);
         Assert.Equal(1, Saved().Vsn);
-        Assert.Contains("BuildEdit: cancel 1001", _town.Lines);
+        Assert.Equal(["BuildEdit: cancel 1002", "BuildEdit: cancel 1001"], _town.Lines.Where(l => l.StartsWith("BuildEdit: cancel", StringComparison.Ordinal)));
         Assert.Empty(_town.Log.Errors);
     }
 }

@@ -20,9 +20,12 @@ BuildController = {
     canPut = false,
     -- How many cells around the screen's centre a new building looks for room.
     searchRadius = 12,
-    -- The map's scale for the views it shows.
-    viewScale = System.Numerics.Vector3(1, 1, 0.1),
 }
+
+-- The map's scale for the views it shows.
+function BuildController.ViewScale()
+    return System.Numerics.Vector3(1, 1, 0.1)
+end
 
 -- A building line's attributes; comments are dropped first so an example in one is no kind.
 function BuildController.ParseKinds(text)
@@ -188,7 +191,7 @@ function BuildController.StartNew(kind)
         edit.pending = false
         local go = ObjectPools:GetObj(pool)
         go:SetActive(true)
-        go.Transform.LocalScale = BuildController.viewScale
+        go.Transform.LocalScale = BuildController.ViewScale()
         local view = go:Get("BuildMono")
         BuildController.Describe(view, kind)
         edit.view = view
