@@ -7,17 +7,29 @@ namespace Desktop.Tests;
 /// <summary>The build menu and the edit flow of the sample town, as built, driven through its windows and the map.</summary>
 public sealed class SampleBuildTests : IDisposable
 {
-    private readonly SampleTown _town = new();
+    private readonly SampleTown _town;
+    private readonly bool _own;
 
-    public SampleBuildTests() => _town.Enter();
+    public SampleBuildTests()
+    {
+        _town = new SampleTown();
+        _own = true;
+        _town.Enter();
+    }
 
-    public void Dispose() => _town.Dispose();
+    /// <summary>The steps below on a town a test starts itself.</summary>
+    internal SampleBuildTests(SampleTown town) => _town = town;
 
-    private static BuildsManager Builds => BuildsManager.getInstance()!;
+    public void Dispose()
+    {
+        if (_own) _town.Dispose();
+    }
+
+    internal static BuildsManager Builds => BuildsManager.getInstance()!;
 
     private int Coins => Convert.ToInt32(_town.LuaValue("PlayerController.coins"), System.Globalization.CultureInfo.InvariantCulture);
 
-    private static (int X, int Y) CellOf(int id)
+    internal static (int X, int Y) CellOf(int id)
     {
         MapData.getInstance()!.GetBuildPos(id, out int x, out int y);
         return (x, y);
@@ -43,7 +55,7 @@ public sealed class SampleBuildTests : IDisposable
         return SampleTown.Win("BuildMenuWin")!;
     }
 
-    private void ChooseHouse() => Choose(1001);
+    internal void ChooseHouse() => Choose(1001);
 
     private void Choose(int kind)
     {
@@ -53,20 +65,20 @@ public sealed class SampleBuildTests : IDisposable
         _town.World.Step(3);
     }
 
-    private void Tap(int x, int y)
+    internal void Tap(int x, int y)
     {
         _town.Input.Click(SampleTown.CellOnScreen(x, y));
         _town.World.Step(3);
     }
 
-    private void Press(string button)
+    internal void Press(string button)
     {
         _town.Click(_town.Find("BuildEditWin/Bar/" + button));
         _town.World.Step(30);
     }
 
     /// <summary>A 2 × 2 footprint beside the cell that building id may take (its own cells count as free).</summary>
-    private (int X, int Y) FreeNear(int x, int y, int id)
+    internal (int X, int Y) FreeNear(int x, int y, int id)
     {
         // At least two cells off, nearest first, and lower on the screen first, where the building's picture does not reach.
         var steps = from dx in Enumerable.Range(-6, 13)
@@ -184,7 +196,7 @@ public sealed class SampleBuildTests : IDisposable
     }
 
     /// <summary>Holds the finger on a building's cell for the frames given, then lifts it.</summary>
-    private void Hold(int x, int y, int frames)
+    internal void Hold(int x, int y, int frames)
     {
         var at = SampleTown.CellOnScreen(x, y);
         _town.Input.Press(at).Idle(frames).Release(at);
@@ -228,6 +240,8 @@ public sealed class SampleBuildTests : IDisposable
         Assert.Empty(_town.Log.Errors);
     }
 
+    internal static worldmap Saved(SampleTown town) => worldmap.Parser.ParseFrom(File.ReadAllBytes(town.MapFile));
+
     [Fact]
     public void Cancel_takes_a_new_building_away_and_puts_a_moved_one_back_as_it_was()
     {
@@ -264,5 +278,55 @@ public sealed class SampleBuildTests : IDisposable
         Assert.Equal(1, Saved().Vsn);
         Assert.Equal(["BuildEdit: cancel 1002", "BuildEdit: cancel 1001"], _town.Lines.Where(l => l.StartsWith("BuildEdit: cancel", StringComparison.Ordinal)));
         Assert.Empty(_town.Log.Errors);
+    }
+}
+
+/// <summary>The sample town started twice on the same device and server folders.</summary>
+public sealed class SampleTownRestartTests
+{
+    [Fact]
+    public void A_second_start_finds_the_placed_house_and_the_moved_one_where_they_were_left()
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "sample-town-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int X, int Y) placed, moved;
+            using (var first = new SampleTown(kept))
+            {
+                first.Enter();
+                var town = new SampleBuildTests(first);
+                town.ChooseHouse();
+                var point = BuildsManager.getInstance()!.GetEditBuild()!.EditData.point;
+                placed = (point.X, point.Y);
+                town.Press("Put");
+                var (hx, hy) = SampleBuildTests.CellOf(1);
+                town.Hold(hx, hy, 40);
+                first.Until(() => SampleTown.Win("BuildEditWin") is not null, "the edit bar");
+                first.World.Step(3);
+                moved = town.FreeNear(hx, hy, 1);
+                town.Tap(moved.X, moved.Y);
+                town.Press("Rotate");
+                town.Press("Put");
+                Assert.Equal(3, SampleBuildTests.Saved(first).Vsn);
+            }
+
+            using var second = new SampleTown(kept);
+            second.Enter();
+            Assert.Contains("LoginController: own map true", second.Lines);
+            Assert.Equal("1,1001:1-3-4+1002:2", BuildsManager.getInstance()!.PackageAllBuilds());
+            Assert.Equal(placed, SampleBuildTests.CellOf(4));
+            Assert.Equal(4, BuildsManager.getInstance()!.GetBuildDataByPos(placed.X, placed.Y)!.ID);
+            Assert.Equal(moved, SampleBuildTests.CellOf(1));
+            Assert.True(BuildsManager.getInstance()!.GetBuildData(1)!.Rotation);
+            Assert.True(BuildsManager.getInstance()!.GetBuildData(1)!.Obj!.IsRotated);
+            Assert.Equal(300, Convert.ToInt32(second.LuaValue("PlayerController.coins"), System.Globalization.CultureInfo.InvariantCulture));
+            // The start saves the town as it found it, under the version it has.
+            Assert.Equal(3, SampleBuildTests.Saved(second).Vsn);
+            Assert.Empty(second.Log.Errors);
+        }
+        finally
+        {
+            SampleTown.Delete(kept);
+        }
     }
 }

@@ -16,7 +16,8 @@ namespace Desktop.Tests;
 /// </summary>
 internal sealed class SampleTown : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "sample-town-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root;
+    private readonly bool _ownRoot;
     private readonly LocalServers _servers;
     private readonly string? _savedBase = sdk.SDKManager.UpdateServerBase;
     public readonly ScriptedInput Input = new();
@@ -25,8 +26,11 @@ internal sealed class SampleTown : IDisposable
     public readonly TestWorld World;
     public readonly LogCapture Log = new();
 
-    public SampleTown()
+    /// <param name="kept">A folder for the device's and the servers' data that outlives this start, so a second start finds them.</param>
+    public SampleTown(string? kept = null)
     {
+        _ownRoot = kept is null;
+        _root = kept ?? Path.Combine(Path.GetTempPath(), "sample-town-" + Guid.NewGuid().ToString("N"));
         string built = BuiltFolder();
         // The build's update folder holds the cache group the client fetches after the login starts.
         CopyTree(Path.Combine(built, "UpdateServer"), Path.Combine(_root, "update"));
@@ -45,6 +49,7 @@ internal sealed class SampleTown : IDisposable
             c.StreamingAssetsPath = Path.Combine(built, "StreamingAssets");
             c.BuiltInResourcesPath = Path.Combine(built, "Resources");
             c.DataPath = Path.Combine(built, "Data");
+            if (kept is not null) c.PersistentDataPath = Path.Combine(kept, "persistent");
             c.Java = new DesktopJavaBridge(Program.PlatformSettings(options, _servers));
             c.Input = Input;
         });
@@ -147,6 +152,11 @@ internal sealed class SampleTown : IDisposable
         World.Dispose();
         sdk.SDKManager.UpdateServerBase = _savedBase!;
         _servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownRoot) Delete(_root);
+    }
+
+    public static void Delete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
