@@ -313,6 +313,8 @@ public sealed class SampleTownRestartTests
             using var second = new SampleTown(kept);
             second.Enter();
             Assert.Contains("LoginController: own map true", second.Lines);
+            // The sample's four walkers and the one the placed house brought.
+            Assert.Contains("sample town: 5 walkers", second.Lines);
             Assert.Equal("1,1001:1-3-4+1002:2", BuildsManager.getInstance()!.PackageAllBuilds());
             Assert.Equal(placed, SampleBuildTests.CellOf(4));
             Assert.Equal(4, BuildsManager.getInstance()!.GetBuildDataByPos(placed.X, placed.Y)!.ID);

@@ -75,7 +75,8 @@ internal sealed class SampleTown : IDisposable
     /// <summary>Up to the town standing with its walkers and the main HUD.</summary>
     public void Enter()
     {
-        Until(() => Logged("sample town: 4 walkers") && UIManager.IsWinShow("MainWin"), "in the town");
+        Until(() => Lines.Any(l => l.StartsWith("sample town: ", StringComparison.Ordinal) && l.EndsWith(" walkers", StringComparison.Ordinal))
+            && UIManager.IsWinShow("MainWin"), "in the town");
         // The player's coins, as the login answer starts them where it does.
         Lua("if PlayerController.id == nil then PlayerController.Start(LoginController.playerId, 'guest') end");
         World.Step(5);

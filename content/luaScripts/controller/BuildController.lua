@@ -319,6 +319,7 @@ function BuildController.OnPutDownComplete(go)
         if edit.kind.house then
             data:ChangeState(BuildState.Working)
             BuildController.AddWalkerBeside(edit.x, edit.y, edit.kind.w, edit.kind.h)
+            BuildController.NoteHouseWalker(id)
         end
     end
     print("BuildEdit: put " .. edit.baseId .. " at " .. edit.x .. "," .. edit.y .. " rot " .. (edit.rotated and 1 or 0))
@@ -344,6 +345,37 @@ function BuildController.EndEdit()
     BuildController.SetLastLongClick(false)
     OperationManager:ChangeMouseEditorState(MouseEditorState.Null)
     BuildEditWinController.Close()
+end
+
+-- The houses that brought a walker, kept per player, so a later start brings their walkers again.
+function BuildController.HouseWalkersKey(playerId)
+    return "house_walkers_" .. tostring(playerId)
+end
+
+function BuildController.HouseWalkers()
+    local ids = {}
+    local text = WXPlayerPrefs.GetString(BuildController.HouseWalkersKey(LoginController.playerId), "")
+    for id in string.gmatch(text, "%d+") do table.insert(ids, tonumber(id)) end
+    return ids
+end
+
+function BuildController.NoteHouseWalker(id)
+    local ids = BuildController.HouseWalkers()
+    table.insert(ids, id)
+    WXPlayerPrefs.SetString(BuildController.HouseWalkersKey(LoginController.playerId), table.concat(ids, ","))
+    WXPlayerPrefs.Save()
+end
+
+-- Called once the town's own walkers are out: one beside each house placed since, where it stands now.
+function BuildController.AddHouseWalkers()
+    for _, id in ipairs(BuildController.HouseWalkers()) do
+        local data = BuildsManager:GetBuildData(id)
+        local kind = data ~= nil and BuildController.Kind(data.baseData.baseId) or nil
+        if kind ~= nil and kind.house then
+            local x, y = MapData:GetBuildPos(id)
+            BuildController.AddWalkerBeside(x, y, kind.w, kind.h)
+        end
+    end
 end
 
 -- A new house brings one walker, on a free cell beside it.

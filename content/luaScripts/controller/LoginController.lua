@@ -246,6 +246,7 @@ function LoginController.LoadWalkers()
         end
         ObjectPools:InitObj(tostring(kind), prefab.Root, nil, true, 0, nil)
         for _, cell in ipairs(LoginController.walkerCells) do LoginController.AddWalker(cell[1], cell[2]) end
+        BuildController.AddHouseWalkers()
         print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
         LoginController.StartRain()
     end, kind, "")
