@@ -100,7 +100,7 @@ public sealed class SampleBuildTests : IDisposable
         var house = _town.Find("BuildMenuWin/Panel/List/Content/Card_1001");
         var hut = _town.Find("BuildMenuWin/Panel/List/Content/Card_1002");
         Assert.Equal(("红顶民居", "2×2", "200"), (Text(house, "Name"), Text(house, "Size"), Text(house, "Cost")));
-        Assert.Equal(("小木屋", "1×1", "80"), (Text(hut, "Name"), Text(hut, "Size"), Text(hut, "Cost")));
+        Assert.Equal(("小屋", "1×1", "80"), (Text(hut, "Name"), Text(hut, "Size"), Text(hut, "Cost")));
         Assert.Equal("building_house", house.Transform.Find("Picture")!.Owner.Get<Image>()!.Sprite!.Name);
         Assert.False(IsGrey(house) || IsGrey(hut));
         _town.Click(_town.Find("BuildMenuWin/Panel/Close"));
