@@ -3,6 +3,7 @@
 ___all_unbind_scripts___ = {
     "luaScripts/GameMain.lua",
     "luaScripts/controller/PlayerController.lua",
+    "luaScripts/controller/FieldController.lua",
     "luaScripts/controller/LoginController.lua",
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",

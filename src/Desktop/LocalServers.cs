@@ -39,42 +39,58 @@ public sealed class LocalServers : IAsyncDisposable
 
     /// <summary>
     /// Starts what it can; a port in use gives one warning naming it, and play goes on without that server. With a data
-    /// folder the game and web servers keep their data there across runs, else for this run only.
+    /// folder the game and web servers keep their data there across runs, else for this run only. The update server
+    /// serves from the program's folder (this program's by default) unless given a folder of its own.
     /// </summary>
     public static LocalServers Start(TextWriter warnings, int gamePort = GamePort, int webPort = WebPort, int updatePort = UpdatePort,
-        string? updateRoot = null, bool sampleUpdate = false, string? dataFolder = null)
+        string? updateRoot = null, bool sampleUpdate = false, string? dataFolder = null, string? programFolder = null)
     {
         DevGameServer? game = null;
-        try { game = DevGameServer.Start(gamePort, dataFolder: dataFolder is null ? null : Path.Combine(dataFolder, GameData)); }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
-        {
-            warnings.WriteLine($"TownClient: port {gamePort} on 127.0.0.1 is in use, so the local game server is not started.");
-        }
         DevWebServer? web = null;
-        try
-        {
-            web = DevWebServer.StartAsync(webPort, filesFolder: dataFolder is null ? null : Path.Combine(dataFolder, WebData)).GetAwaiter().GetResult();
-            PlaceSamplePictures(web);
-        }
-        catch (Exception e) when (IsPortTaken(e))
-        {
-            warnings.WriteLine($"TownClient: port {webPort} on 127.0.0.1 is in use, so the local web server is not started.");
-        }
         DevUpdateServer? update = null;
         try
         {
-            // The login host of the URL table is the web server started here, on the port it got.
-            string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
-            update = StartUpdateServer(updateRoot ?? Path.Combine(AppContext.BaseDirectory, "UpdateServer"), updatePort, webHost,
-                Path.Combine(AppContext.BaseDirectory, SampleUpdateFolder), offerSample: sampleUpdate);
+            try { game = DevGameServer.Start(gamePort, dataFolder: dataFolder is null ? null : Path.Combine(dataFolder, GameData)); }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
+            {
+                warnings.WriteLine($"TownClient: port {gamePort} on 127.0.0.1 is in use, so the local game server is not started.");
+            }
+            try
+            {
+                web = DevWebServer.StartAsync(webPort, filesFolder: dataFolder is null ? null : Path.Combine(dataFolder, WebData)).GetAwaiter().GetResult();
+                PlaceSamplePictures(web);
+            }
+            catch (Exception e) when (IsPortTaken(e))
+            {
+                warnings.WriteLine($"TownClient: port {webPort} on 127.0.0.1 is in use, so the local web server is not started.");
+            }
+            try
+            {
+                // The login host of the URL table is the web server started here, on the port it got.
+                string webHost = web is null ? "127.0.0.1:" + webPort : new Uri(web.BaseUrl).Authority;
+                string program = programFolder ?? AppContext.BaseDirectory;
+                update = StartUpdateServer(updateRoot ?? Path.Combine(program, UpdateFolder), updatePort, webHost,
+                    Path.Combine(program, SampleUpdateFolder), offerSample: sampleUpdate);
+            }
+            catch (Exception e) when (IsPortTaken(e))
+            {
+                warnings.WriteLine($"TownClient: port {updatePort} on 127.0.0.1 is in use, so the local update server is not started.");
+            }
         }
-        catch (Exception e) when (IsPortTaken(e))
+        catch
         {
-            warnings.WriteLine($"TownClient: port {updatePort} on 127.0.0.1 is in use, so the local update server is not started.");
+            // A folder that cannot be used stops the start: the servers started before it stop too.
+            update?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            web?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
         }
         if (game is not null) web?.ReportPaymentsTo(game);
         return new LocalServers(game, web, update);
     }
+
+    /// <summary>The update server's folder in the program's folder, which the content build fills.</summary>
+    public const string UpdateFolder = "UpdateServer";
 
     /// <summary>The content build's packages of the sample resource update, one folder per version.</summary>
     public const string SampleUpdateFolder = "SampleUpdate";

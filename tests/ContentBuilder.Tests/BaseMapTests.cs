@@ -35,7 +35,7 @@ public sealed class BaseMapTests : IClassFixture<BuiltContent>, IDisposable
     {
         var map = ReadPackage();
         Assert.Equal(10000, map.ListCell.Count);
-        Assert.Equal([(1, 5247, 1001), (2, 5252, -1002), (3, 4747, 1001)], map.ListBuild.Select(b => (b.Id, b.Pos, b.Prefabid)));
+        Assert.Equal([(1, 5247, 1001), (2, 5252, -1002), (3, 4747, 1001), (100, 4547, 2001)], map.ListBuild.Select(b => (b.Id, b.Pos, b.Prefabid)));
         Assert.True(map.HasVsn);
         Assert.All(map.ListCell, c => Assert.Equal(MapData.BYTE_SIZE, c.Info.Length));
 

@@ -73,6 +73,24 @@ public sealed class TownModelTests : IClassFixture<BuiltContent>, IDisposable
     }
 
     [Fact]
+    public void The_field_carries_its_crop_over_the_plot_and_a_timer_anchor_and_the_crop_stages_are_in_the_common_atlas()
+    {
+        var field = Copy(TownModels.FieldModel.ToString());
+        Assert.NotNull(field.Get<BuildMono>());
+        var plot = field.Transform.Find("normal/plot")!.Owner.Get<SpriteRenderer>()!;
+        Assert.Equal(2, plot.Sprite!.Size.X, 2);
+        var seed = field.Transform.Find("normal/seed")!.Owner;
+        Assert.NotNull(seed.Get<Field>());
+        Assert.Null(seed.Get<SpriteRenderer>()!.Sprite);
+        Assert.True(field.Transform.Find("timer")!.LocalPosition.Y > seed.Transform.LocalPosition.Y);
+
+        var common = ContentBuild.Atlases().Single(a => a.Name == "commonbuildatlas");
+        var stages = TownModels.CropStages.Select(n => common.Sprites.Single(s => s.Name == n)).ToArray();
+        Assert.Equal(3, stages.Length);
+        Assert.All(stages, s => Assert.Equal((160, 100), (s.Width, s.Height)));
+    }
+
+    [Fact]
     public void The_marker_is_a_white_cell_sprite_the_edit_flow_tints()
     {
         var marker = Copy(TownModels.MarkerTemplate);

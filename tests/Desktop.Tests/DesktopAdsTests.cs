@@ -1,18 +1,23 @@
+using System.Numerics;
 using Desktop.Platform;
 using DevServer;
 using DevServer.WebServer;
 using Engine;
 using Engine.Testing;
+using Engine.Widgets;
 using sdk;
 using sdk.local;
 using UI.Controller;
 
 namespace Desktop.Tests;
 
-/// <summary>The activity's ads against the local ad stand-in, reported to the scripts' ad manager.</summary>
+/// <summary>The activity's ads against the local ad stand-in, shown on the desktop overlay and reported to the scripts' ad manager.</summary>
 public sealed class DesktopAdsTests : IAsyncLifetime
 {
+    private const string AdPath = DesktopOverlay.RootName + "/" + DesktopAdOverlay.ObjectName;
     private readonly List<string> _events = new();
+    private readonly ScriptedInput _input = new();
+    private DesktopPlatformSettings _settings = null!;
     private DevWebServer _web = null!;
     private TestWorld _world = null!;
     private LocalSDKInterface _sdk = null!;
@@ -22,8 +27,14 @@ public sealed class DesktopAdsTests : IAsyncLifetime
         _web = await DevWebServer.StartAsync(0);
         LocalServers.PlaceSamplePictures(_web);
         _web.Ads.Seconds = 1;
-        var settings = new DesktopPlatformSettings { WebServer = ("127.0.0.1", new Uri(_web.BaseUrl).Port) };
-        _world = new TestWorld(c => c.Java = new DesktopJavaBridge(settings));
+        // Nobody presses the close button here but where a test does.
+        _settings = new DesktopPlatformSettings { WebServer = ("127.0.0.1", new Uri(_web.BaseUrl).Port), AdCloseGrace = TimeSpan.FromSeconds(0.3) };
+        _world = new TestWorld(c =>
+        {
+            c.Java = new DesktopJavaBridge(_settings);
+            c.Input = _input;
+        });
+        _ = new SceneObject("Events").Add<PointerEventSystem>();
         UIManager.uiRoot = new SceneObject("UIRoot");
         _ = new SceneObject("Singleton");
         var manager = SDKManager.getInstance()!;
@@ -39,10 +50,12 @@ public sealed class DesktopAdsTests : IAsyncLifetime
         await _web.DisposeAsync();
     }
 
-    private void StepUntil(int count)
+    private void StepUntil(int count) => StepUntil(() => _events.Count >= count);
+
+    private void StepUntil(Func<bool> done)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (_events.Count < count && DateTime.UtcNow < until)
+        while (!done() && DateTime.UtcNow < until)
         {
             Thread.Sleep(20);
             _world.Step();
@@ -63,6 +76,66 @@ public sealed class DesktopAdsTests : IAsyncLifetime
         var until = DateTime.UtcNow.AddSeconds(5);
         while (_web.Ads.Events.Count < 4 && DateTime.UtcNow < until) Thread.Sleep(20);
         Assert.Equal(4, _web.Ads.Events.Count);
+        Assert.Null(SceneObject.Find(AdPath));
+    }
+
+    [Fact]
+    public void TheAdShowsItsPictureAndSecondsOverTheGameAndItsCloseButtonOnlyOnceTheyAreOver()
+    {
+        _web.Ads.Seconds = 2;
+        _settings.AdCloseGrace = TimeSpan.FromSeconds(30);
+        _sdk.CallJavaFunc("""{"func":"showAd","kind":"video","placement":"daily"}""");
+        StepUntil(2);
+
+        var ad = SceneObject.Find(AdPath);
+        Assert.NotNull(ad);
+        var canvas = SceneObject.Find(DesktopOverlay.RootName)!.Get<Canvas>()!;
+        Assert.Equal(CanvasPlacement.ScreenOverlay, canvas.Placement);
+        Assert.True(canvas.SortingOrder > 20410, "above every window canvas");
+        var picture = ad.Transform.Find("Picture")!.Owner.Get<RawImage>()!;
+        var texture = picture.Texture!;
+        Assert.Equal(64, texture.Width);   // the sample picture
+        Assert.Equal("2 s", ad.Transform.Find("Countdown/Text")!.Owner.Get<TextLabel>()!.Text);
+        Assert.Null(SceneObject.Find(DesktopAdOverlay.ClosePath));
+
+        StepUntil(3);
+        Assert.EndsWith("reward", Event(2));
+        StepUntil(() => SceneObject.Find(DesktopAdOverlay.ClosePath) is not null);
+        var close = SceneObject.Find(DesktopAdOverlay.ClosePath)!;
+        Assert.False(ad.Transform.Find("Countdown")!.Owner.IsActiveInHierarchy);
+        Thread.Sleep(300);
+        _world.Step();
+        Assert.Equal(3, _events.Count);
+
+        _input.Click(Centre(close));
+        StepUntil(4);
+        Assert.EndsWith("close", Event(3));
+        _world.Step();
+        Assert.Null(SceneObject.Find(AdPath));
+        Assert.False(texture.IsAlive);
+    }
+
+    [Fact]
+    public void ASecondAdWhileOneIsUpGetsOneErrorAndLeavesTheFirstShowing()
+    {
+        _settings.AdCloseGrace = TimeSpan.FromSeconds(30);
+        _sdk.CallJavaFunc("""{"func":"showAd","kind":"video","placement":"daily"}""");
+        StepUntil(2);
+        _sdk.CallJavaFunc("""{"func":"showAd","kind":"inter","placement":"shop"}""");
+        StepUntil(3);
+
+        Assert.Contains("\"event\":\"error\",\"kind\":\"inter\"", _events[2], StringComparison.Ordinal);
+        Assert.NotNull(SceneObject.Find(AdPath));
+    }
+
+    private string Event(int i) => System.Text.Json.JsonDocument.Parse(_events[i][(_events[i].IndexOf(' ') + 1)..]).RootElement.GetProperty("event").GetString()!;
+
+    /// <summary>An overlay canvas's world units are screen pixels.</summary>
+    private static Vector2 Centre(SceneObject o)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)o.Transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
     [Theory]
@@ -80,5 +153,6 @@ public sealed class DesktopAdsTests : IAsyncLifetime
 
         string only = Assert.Single(_events);
         Assert.Contains("\"event\":\"error\"", only, StringComparison.Ordinal);
+        Assert.Null(SceneObject.Find(AdPath));
     }
 }

@@ -52,15 +52,17 @@ public sealed class DesktopRemindersTests : IDisposable
     }
 
     [Fact]
-    public void ASecondScheduleReplacesTheFirstWholeAndAPastWeeklyEntryWaitsForItsNextWeek()
+    public void ASecondStartsScheduleReplacesTheFirstWholeAndAPastWeeklyEntryWaitsForItsNextWeek()
     {
         _reminders.Schedule(Daily);
-        // A Wednesday entry at 9:00, read on a Wednesday at 19:00: its time today has passed.
-        _reminders.Schedule("""{"list":[{"title":"Market","week":"3","hour":"9","minute":"0","yy":"-1","mm":"-1","dd":"-1"}]}""");
+        _reminders.Dispose();
+        // The program started again: a Wednesday entry at 9:00, read on a Wednesday at 19:00, its time today passed.
+        using var second = new DesktopReminders(_world.Config.PersistentDataPath) { Show = e => _shown.Add(e.Title) };
+        second.Schedule("""{"list":[{"title":"Market","week":"3","hour":"9","minute":"0","yy":"-1","mm":"-1","dd":"-1"}]}""");
 
         Assert.Equal(["Market 2025-01-22 09:00:00"], Stored());
         Assert.False(File.Exists(_reminders.FilePath + ".tmp"));
-        _reminders.Check(new DateTime(2025, 1, 16, 20, 0, 0));
+        second.Check(new DateTime(2025, 1, 16, 20, 0, 0));
         Assert.Empty(_shown);
     }
 

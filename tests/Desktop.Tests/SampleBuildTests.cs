@@ -41,6 +41,14 @@ public sealed class SampleBuildTests : IDisposable
 
     private static bool IsGrey(SceneObject o) => o.Get<Image>()!.Material is { } m && m == GreyMaterial;
 
+    /// <summary>A button of the edit bar: grey and not interactable, or neither.</summary>
+    private bool IsOff(string button)
+    {
+        var o = _town.Find("BuildEditWin/Bar/" + button);
+        Assert.Equal(IsGrey(o), !o.Get<Button>()!.IsInteractable);
+        return IsGrey(o);
+    }
+
     /// <summary>The colours of the footprint markers shown, shadows left out.</summary>
     private static List<Color> Markers() =>
         ObjectPools.getInstance()!.pool[BuildsManager.MoveTileCellsPool].list_active
@@ -137,7 +145,7 @@ public sealed class SampleBuildTests : IDisposable
         Assert.Equal(MouseEditorState.BuildMove, OperationManager.getInstance()!.editorState);
         // Green under its four cells, and "放置" live.
         Assert.Equal(4, Markers().Count(c => c.G > 0.5f));
-        Assert.False(IsGrey(_town.Find("BuildEditWin/Bar/Put")));
+        Assert.False(IsOff("Put"));
         var point = edited.EditData.point;
 
         Press("Put");
@@ -179,7 +187,7 @@ public sealed class SampleBuildTests : IDisposable
         Assert.Equal((hx, hy), (Builds.GetEditBuild()!.EditData.point.X, Builds.GetEditBuild()!.EditData.point.Y));
         Assert.Contains("BuildEdit: can put 0", _town.Lines);
         Assert.Contains(Markers(), c => c.R > 0.5f);
-        Assert.True(IsGrey(_town.Find("BuildEditWin/Bar/Put")));
+        Assert.True(IsOff("Put"));
         Press("Put");
         Assert.True(UIManager.IsWinShow("BuildEditWin"));
         Assert.Equal(1, Builds.GetBuildDataByPos(hx, hy)!.ID);
@@ -188,7 +196,7 @@ public sealed class SampleBuildTests : IDisposable
 
         Tap(start.X, start.Y);
         Assert.Equal("BuildEdit: can put 1", _town.Lines.Last(l => l.StartsWith("BuildEdit: can put", StringComparison.Ordinal)));
-        Assert.False(IsGrey(_town.Find("BuildEditWin/Bar/Put")));
+        Assert.False(IsOff("Put"));
         Press("Put");
         Assert.Equal(1001, Builds.GetBuildDataByPos(start.X, start.Y)!.baseData.baseId);
         Assert.Equal(300, Coins);
@@ -248,7 +256,7 @@ public sealed class SampleBuildTests : IDisposable
         string before = Builds.PackageAllBuilds();
         // The hut's card does not turn it: "旋转" is grey and does nothing.
         Choose(1002);
-        Assert.True(IsGrey(_town.Find("BuildEditWin/Bar/Rotate")));
+        Assert.True(IsOff("Rotate"));
         Press("Rotate");
         Assert.False(Builds.GetEditBuild()!.IsRotated);
         Press("Cancel");

@@ -116,6 +116,34 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_clock_moved_on_is_what_later_beats_carry_moves_add_up_and_a_set_time_starts_afresh()
+    {
+        await ConnectAsync();
+        await ReadFrameAsync();
+        async Task<string> BeatAsync()
+        {
+            await _socket.SendAsync(Request(10103, 0, "{}"));
+            return (await ReadFrameAsync()).Body;
+        }
+
+        _server.AdvanceClock(TimeSpan.FromSeconds(60));
+        Assert.Equal("{\"time\":1700000060}", await BeatAsync());
+        _server.AdvanceClock(TimeSpan.FromSeconds(30.5));
+        _server.AdvanceClock(TimeSpan.FromSeconds(-0.5));
+        Assert.Equal("{\"time\":1700000090}", await BeatAsync());
+        Assert.Equal(TimeSpan.FromSeconds(90), _server.ClockAhead);
+        Assert.Contains("clock moved 60 s, now 1700000060", _server.Lines);
+
+        _server.SetTime(1_800_000_000);
+        Assert.Equal((TimeSpan.Zero, "{\"time\":1800000000}"), (_server.ClockAhead, await BeatAsync()));
+        // A clock that runs goes on running ahead.
+        _server.Clock = TimeProvider.System;
+        _server.AdvanceClock(TimeSpan.FromHours(1));
+        long told = long.Parse((await BeatAsync())[8..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(told - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 3590, 3600);
+    }
+
+    [Fact]
     public async Task Each_account_and_WeChat_code_gets_its_own_id_10005_lists_them_and_a_restart_on_the_folder_keeps_them()
     {
         string folder = Path.Combine(Path.GetTempPath(), "devgame-" + Guid.NewGuid().ToString("N"));

@@ -185,10 +185,11 @@ public class DesktopProgramTests
         double waited = (Stamp(run.Output, "[Information] LoginController:LoginAnswer 0") - Stamp(run.Output, "[Information] LoginWin shown")).TotalSeconds;
         Assert.InRange(waited, 2.95, 8);
         Assert.Contains("[Information] LoginController:StartLogin", run.Output);
-        // Both phases of the town: two lock models the scripts load, six other groups the map loads.
+        // Both phases of the town: two lock models the scripts load, seven other groups the map loads.
         Assert.Contains("[Information] LoadingWin:OnStartLoadLock 5 5446", run.Output);
-        Assert.Contains("[Information] LoadingWin:OnCreatedComplete 8", run.Output);
-        Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2", run.Output);
+        Assert.Contains("[Information] LoadingWin:OnCreatedComplete 9", run.Output);
+        Assert.Contains("[Information] sample town: 1,1001:1-3+1002:2+2001:100", run.Output);
+        Assert.Contains("[Information] Field: planted 100 ripe at ", run.Output);
         Assert.Contains("[Information] CacheResourcesManager Preload Complete!", run.Output);
         Assert.Contains("[Information] sample town: 4 walkers", run.Output);
         Assert.Contains("[Information] sample town: rain and evening", run.Output);

@@ -46,7 +46,7 @@ internal static class ContentBuild
         AtlasPacker.Pack("atlas_terrain", Pictures.Terrain().Concat(Pictures.Roads())),
         AtlasPacker.Pack("atlas_town", Pictures.Buildings()),
         AtlasPacker.Pack("atlas_ui", Pictures.Ui()),
-        AtlasPacker.Pack("commonbuildatlas", TownModels.SmokeFrames()),
+        AtlasPacker.Pack("commonbuildatlas", TownModels.SmokeFrames().Concat(TownModels.CropFrames())),
     ];
 
     /// <summary>Every file of the content's resources folder, as it stands.</summary>

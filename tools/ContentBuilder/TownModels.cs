@@ -16,7 +16,11 @@ internal static class TownModels
     /// <summary>The lock models, the expansion model, the special area's model, the floor and the buildings.</summary>
     public static readonly int[] LockModels = [5, 6];
     public const int SpecialModel = 8001, FloorModel = 7001;
-    public static readonly int[] BuildingModels = [1001, 1002];
+    public static readonly int[] BuildingModels = [1001, 1002, FieldModel];
+    /// <summary>The 2 × 2 crop field: a plot whose child "normal/seed" carries the crop, and an anchor "timer" for its countdown.</summary>
+    public const int FieldModel = 2001;
+    /// <summary>The crop's pictures in the common atlas, from the seedlings to the ripe crop.</summary>
+    public static readonly string[] CropStages = ["field_0", "field_1", "field_2"];
     /// <summary>The fence set of the second fence type: models 9101 to 9116, one per stored variant.</summary>
     public static IEnumerable<int> FenceModels => Enumerable.Range(9101, 16);
 
@@ -31,6 +35,7 @@ internal static class TownModels
         yield return ("fence", FencePiece());
         yield return ("house", House());
         yield return ("house_easy", HouseEasy());
+        yield return ("field_plot", FieldPlot());
         yield return ("puff", Puff());
         yield return ("cell", Cell());
         yield return ("walker_front", WalkerPicture(back: false));
@@ -270,6 +275,7 @@ internal static class TownModels
         foreach (int m in FenceModels) yield return (m.ToString(), Model(m.ToString(), Part("fence", "fence", 0, 0.12f), build: true));
         yield return ("1001", House("1001"));
         yield return ("1002", Building("1002", Part("house", "house", 0, 0.35f)));
+        yield return (FieldModel.ToString(), Field(FieldModel.ToString()));
         yield return (MarkerTemplate, Model(MarkerTemplate, Part("cell", "cell", 0, 0)));
     }
 
@@ -308,6 +314,37 @@ internal static class TownModels
             ["children"] = new JsonArray(
                 new JsonObject { ["name"] = "easy", ["active"] = false, ["children"] = new JsonArray(Part("easy_part", "house_easy", 0, 0.2f)) },
                 new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("house", "house", 0, 0.35f), puff, Smoke()) },
+                new JsonObject { ["name"] = "building" }),
+        };
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    /// <summary>
+    /// The crop field: the plot's picture, the crop (a <c>Field</c> on "normal/seed", its pictures set by the scripts)
+    /// over it, and the empty anchor "timer" above, where the scripts hang the countdown.
+    /// </summary>
+    private static string Field(string name)
+    {
+        var seed = new JsonObject
+        {
+            ["name"] = "seed",
+            ["transform"] = new JsonObject { ["position"] = new JsonArray(0, 0.2f, 0) },
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "SpriteRenderer" }, new JsonObject { ["type"] = "Field" }),
+        };
+        var root = new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "BuildMono",
+                ["fields"] = new JsonObject
+                {
+                    ["_listOtherSprite"] = new JsonArray(new JsonObject { ["path"] = "normal/plot", ["component"] = "SpriteRenderer" }),
+                },
+            }),
+            ["children"] = new JsonArray(
+                new JsonObject { ["name"] = "normal", ["children"] = new JsonArray(Part("plot", "field_plot", 0, 0), seed) },
+                new JsonObject { ["name"] = "timer", ["transform"] = new JsonObject { ["position"] = new JsonArray(0, 0.7f, 0) } },
                 new JsonObject { ["name"] = "building" }),
         };
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
@@ -535,6 +572,38 @@ internal static class TownModels
             c.FillCircle(16, 38 - 3 * i, r, new Rgba(225, 225, 225, alpha));
             if (i > 1) c.FillCircle(10 + i, 42 - 2 * i, r / 2, new Rgba(210, 210, 210, (byte)(alpha / 2)));
             yield return ("smoke0" + i, c);
+        }
+    }
+
+    /// <summary>The field's tilled soil: a 2 × 2 cell diamond with furrows.</summary>
+    private static Canvas FieldPlot()
+    {
+        var c = new Canvas(200, 100);
+        c.FillPolygon([new(0, 50), new(100, 0), new(200, 50), new(100, 100)], Rgba.Hex(0x6b4a2b));
+        for (int i = 1; i < 5; i++)
+            c.Line(new Vector2(20 * i, 50 + 10 * i), new Vector2(100 + 20 * i, 10 * i), 3, Rgba.Hex(0x4e3420));
+        return c;
+    }
+
+    /// <summary>The crop from seedlings to ripe ears, one picture each, rows of plants over the plot.</summary>
+    public static IEnumerable<(string Name, Canvas Picture)> CropFrames()
+    {
+        (int Height, Rgba Stalk, Rgba Ear)[] stages =
+            [(10, Rgba.Hex(0x7cc242), Rgba.Hex(0x8fd14f)), (24, Rgba.Hex(0x3f9b2f), Rgba.Hex(0x58b43a)), (34, Rgba.Hex(0xb08a2e), Rgba.Hex(0xf2c230))];
+        for (int s = 0; s < stages.Length; s++)
+        {
+            var (height, stalk, ear) = stages[s];
+            var c = new Canvas(160, 100);
+            for (int row = 1; row < 5; row++)
+                for (int k = 0; k < 5; k++)
+                {
+                    // Four rows of five plants along the furrows.
+                    float x = 16 + 16 * row + 16 * k, y = 74 - 8 * row + 8 * k;
+                    c.Line(new Vector2(x, y), new Vector2(x, y - height), 3, stalk);
+                    if (s == 2) c.FillRoundRect((int)x - 5, (int)(y - height - 6), 10, 16, 5, ear);
+                    else c.FillCircle(x, y - height, 6 + s, ear);
+                }
+            yield return (CropStages[s], c);
         }
     }
 

@@ -169,6 +169,7 @@ end
 LoginController.sampleBuilds = {
     [1001] = { w = 2, h = 2, cy = 0.25, working = true },
     [1002] = { w = 1, h = 1, cy = 0 },
+    [2001] = { w = 2, h = 2, cy = 0.25, working = true, field = true },
 }
 
 -- The edit flow's markers come from the loaded marker template; the pool copies its root.
@@ -196,12 +197,13 @@ function LoginController.PlaceBuilds()
             local kind = LoginController.sampleBuilds[prefab]
             local view = go:Get("BuildMono")
             if kind ~= nil and view ~= nil then
-                view:InitDataByLua(id, prefab, BuildType.Functional, 1, false, false, SubgradeType.Land, "", 0, kind.cy,
+                view:InitDataByLua(id, prefab, BuildType.Functional, 1, kind.field == true, false, SubgradeType.Land, "", 0, kind.cy,
                     kind.w, kind.h, prefab, false, true, true, true)
                 local data = BuildsManager:AddBuild(id, x, y, view)
                 view:SetPosRotate(x, y, rotated)
-                -- The houses are at work: their chimneys smoke.
+                -- The houses are at work: their chimneys smoke; a field at work is a planted one.
                 if data ~= nil and kind.working then data:ChangeState(BuildState.Working) end
+                if data ~= nil and kind.field then FieldController.Add(id, view) end
             end
         end
     end

@@ -7,8 +7,9 @@ namespace Desktop.Platform;
 
 /// <summary>
 /// The activity's ads on the desktop: one ad of the local ad stand-in per request, reported through the activity's ad
-/// messages as it loads, shows, rewards (videos) and closes after its seconds; anything that goes wrong ends in
-/// one "error" event.
+/// messages as it loads, shows on the desktop overlay, rewards (videos) at the end of its seconds and closes when
+/// its close button, shown from then on, is pressed, or by itself after <see cref="DesktopPlatformSettings.AdCloseGrace"/>;
+/// anything that goes wrong ends in one "error" event and leaves nothing on the overlay.
 /// </summary>
 internal static class DesktopAds
 {
@@ -55,21 +56,53 @@ internal static class DesktopAds
                 id = ad.GetProperty("id").GetString() ?? "";
                 int seconds = ad.TryGetProperty("seconds", out var s) ? Math.Clamp(s.GetInt32(), 0, 60) : 5;
                 byte[] picture = await Http.GetByteArrayAsync(baseUrl + ad.GetProperty("picture").GetString()).ConfigureAwait(false);
-                if (Texture2D.Decode(picture, "ad") is null) throw new InvalidDataException("the ad's picture does not decode");
+                var overlay = await OnFrame(() =>
+                {
+                    var shown = DesktopAdOverlay.Open(picture, id, seconds, out string? refused);
+                    return shown ?? throw new InvalidDataException(refused);
+                }).ConfigureAwait(false);
                 await Report("load").ConfigureAwait(false);
                 await Report("show").ConfigureAwait(false);
                 EngineLog.Information("desktop ad: " + kind + " " + id + " for " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
-                await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                if (kind == "video") await Report("reward").ConfigureAwait(false);
+                try
+                {
+                    for (int left = seconds - 1; left >= 0; left--)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                        int shownLeft = left;
+                        MainThread.Post(() => overlay.SetSecondsLeft(shownLeft));
+                    }
+                    if (kind == "video") await Report("reward").ConfigureAwait(false);
+                    MainThread.Post(overlay.OfferClose);
+                    // Nobody at the screen (a headless run): the ad closes by itself after a while.
+                    try { await overlay.Closed.WaitAsync(settings.AdCloseGrace).ConfigureAwait(false); }
+                    catch (TimeoutException) { }
+                }
+                finally { MainThread.Post(overlay.Remove); }
                 await Report("close").ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidDataException
-                or KeyNotFoundException or InvalidOperationException or FormatException)
+                or KeyNotFoundException or InvalidOperationException or FormatException or TimeoutException)
             {
                 EngineLog.Warning("desktop ad: " + kind + " failed: " + e.Message);
                 await Report("error").ConfigureAwait(false);
             }
         });
+    }
+
+    /// <summary>
+    /// Runs the work at the next frame and hands back what it gave; a frame that does not come within the
+    /// request's time ends in a <see cref="TimeoutException"/>.
+    /// </summary>
+    private static Task<T> OnFrame<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        MainThread.Post(() =>
+        {
+            try { done.TrySetResult(work()); }
+            catch (Exception e) { done.TrySetException(e); }
+        });
+        return done.Task.WaitAsync(Http.Timeout);
     }
 
     private static string Event(string name, string kind, string placement, string id) =>

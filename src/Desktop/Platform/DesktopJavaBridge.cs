@@ -23,6 +23,9 @@ public sealed class DesktopPlatformSettings
     /// <summary>Shares answer as cancelled (errCode -2).</summary>
     public bool FailShares { get; set; }
 
+    /// <summary>How long an ad waits for its close button once its seconds are over before it closes by itself.</summary>
+    public TimeSpan AdCloseGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>0 no network, 1 Wi-Fi, 2 a mobile network.</summary>
     public int NetType { get; init; } = 1;
 
@@ -56,8 +59,14 @@ public sealed class DesktopJavaBridge : IJavaBridge
 
     public DesktopPlatformSettings Settings { get; }
 
-    /// <summary>The reminders the plugin schedules, kept in the persistent folder.</summary>
-    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders, () => new DesktopReminders(AppPaths.PersistentData));
+    /// <summary>The reminders the plugin schedules, kept in the persistent folder, shown by <see cref="Notifications"/>.</summary>
+    public DesktopReminders Reminders => LazyInitializer.EnsureInitialized(ref _reminders,
+        () => new DesktopReminders(AppPaths.PersistentData) { Show = Notifications.Show });
+
+    /// <summary>The session bus's notification service, or the overlay's banner.</summary>
+    public DesktopNotifications Notifications => LazyInitializer.EnsureInitialized(ref _notifications, () => new DesktopNotifications());
+
+    private DesktopNotifications? _notifications;
 
     private DesktopReminders? _reminders;
 

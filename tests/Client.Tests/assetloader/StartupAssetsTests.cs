@@ -133,6 +133,20 @@ public sealed class StartupAssetsTests : IClassFixture<SampleContent>, IDisposab
     }
 
     [Fact]
+    public void AFullStartUpLeavesTheLocalNotificationManagerWithoutABackEnd()
+    {
+        LuaHostServices.Lua = null!;
+        LuaHostServices.Windows = null!;
+        ScriptEvents.Host = null!;
+        MakeScene();
+        _w.RunUntil(() => _w.Log.Texts(LogKind.Information).Contains("LoginController:StartLogin"), limit: 300);
+
+        // Nothing makes the manager; one made on asking has no back end either.
+        Assert.Null(SceneObject.FindFirst<Zentrova_PushNotification.Zentrova_LocalNotificationMgr>());
+        Assert.Null(Zentrova_PushNotification.Zentrova_LocalNotificationMgr.getInstance()!.localNotification);
+    }
+
+    [Fact]
     public void WithTheRealScriptHostTheStartSceneLoopsTheLoginMusicAndTheScriptsPlayTheClickOnTheEngine()
     {
         LuaHostServices.Lua = null!;

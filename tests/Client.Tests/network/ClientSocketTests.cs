@@ -171,8 +171,10 @@ public sealed class ClientSocketTests : IDisposable
         using var inReceive = new ManualResetEventSlim();
         Socket? firstSocket = null;
         byte[] stale = GameFrame.Json(10001, 1, "{\"stale\":true}").ToServerBytes();
+        // The reader may start before Connect returns, so the first socket the hook sees is the first connection's.
         ClientSocketReadThread.ReceiveHook = (socket, buffer) =>
         {
+            Interlocked.CompareExchange(ref firstSocket, socket, null);
             if (!ReferenceEquals(socket, firstSocket)) return socket.Receive(buffer, 0, MsgStream.BufferSize, SocketFlags.None);
             inReceive.Set();
             held.Wait();
@@ -180,9 +182,9 @@ public sealed class ClientSocketTests : IDisposable
             return stale.Length;
         };
         Net.Connect("127.0.0.1", first.Port);
-        firstSocket = Net.clientSocket!.clientSocket;
         NetWorld.Until(() => !_net.Results.IsEmpty, "the first result");
         Assert.True(inReceive.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Same(Net.clientSocket!.clientSocket, firstSocket);
         Thread oldReader = Net.clientSocket!.readThread!;
 
         Net.Init();

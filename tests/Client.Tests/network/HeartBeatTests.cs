@@ -177,6 +177,29 @@ public sealed class HeartBeatTests : IDisposable
         Assert.Single(_w.Log.Texts(LogKind.Warning), t => t.Contains("\"abc\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_server_clock_moved_on_reaches_the_client_with_the_next_beat_and_counts_on_from_there()
+    {
+        _w.Server.SetTime(1_700_000_000);
+        _w.Server.Faults.BeatDelay = TimeSpan.FromMilliseconds(50);
+        UtilTools.HeartBeastSwitch(true);
+        _w.AwaitAnswers(1);
+        _w.FrameAt(0.25);
+        Assert.Equal(1_700_000_000, UtilTools.GetServerTime());
+
+        _w.Server.AdvanceClock(TimeSpan.FromSeconds(60));
+        // Until the next beat the client counts on its own clock.
+        _w.RunTo(4.75);
+        Assert.Equal(1_700_000_004, UtilTools.GetServerTime());
+        _w.RunTo(5.25);
+        _w.AwaitAnswers(2);
+        _w.FrameAt(5.5);
+        Assert.Equal((1_700_000_060, -45), (_w.Beat.NowTime, _w.Beat.OffsetTime));
+        Assert.Equal(1_700_000_060, UtilTools.GetServerTime());
+        _w.FrameAt(7.5);
+        Assert.Equal(1_700_000_062, UtilTools.GetServerTime());
+    }
+
     [Theory]
     [InlineData("{\"time\":\"abc\"}", true)]
     [InlineData("{\"time\":1.5}", true)]

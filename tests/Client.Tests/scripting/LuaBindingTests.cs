@@ -50,6 +50,13 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Fixtures.Scripted.Counter.Join('-', 1, 2, 3)", "1-2-3")]   // a params array takes the arguments one by one
     [InlineData("Fixtures.Scripted.Counter.Join('-', 4)", "4")]
     [InlineData("Fixtures.Scripted.Counter.Join('-')", "")]
+    // A table's sequence is an array parameter, also a params one; a lone table an object element takes stays one.
+    [InlineData("Fixtures.Scripted.Counter.Values({ Fixtures.Scripted.Counter(1), Fixtures.Scripted.Counter(2) })", "1,2")]
+    [InlineData("Fixtures.Scripted.Counter.Values({})", "")]
+    [InlineData("Fixtures.Scripted.Counter.Values({ [1] = Fixtures.Scripted.Counter(3), x = 1 })", "3")]
+    [InlineData("Fixtures.Scripted.Counter.Join('-', { 4, 5 })", "4-5")]
+    [InlineData("Fixtures.Scripted.Counter.Items({ 1, 2 })", "1:LuaTable")]
+    [InlineData("Fixtures.Scripted.Counter.Items({ 1 }, 2)", "2:LuaTable,Double")]
     [InlineData("Fixtures.Scripted.Counter():Describe('a')", "text a")]
     [InlineData("Fixtures.Scripted.Counter():Describe(2.5)", "number 2.5")]
     [InlineData("Fixtures.Scripted.Counter():Describe('a', 'b')", "two ab")]
@@ -95,6 +102,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("c:Add('x')", "takes no 1 arguments")]
     [InlineData("c.Add(5)", "with ':'")]
     [InlineData("Fixtures.Scripted.Factory.Sum(1, 'x')", "argument 2 is no number")]
+    [InlineData("Fixtures.Scripted.Counter.Values({ Fixtures.Scripted.Counter(1), 'x' })", "element 2: Counter expected, got string")]
+    [InlineData("Fixtures.Scripted.Counter.Join('-', { 4, 0/0 })", "element 2: Int32 expected, got NaN")]
     public void ClientErrorsBecomeErrorsOfTheCallingScript(string statement, string message)
     {
         _lua["c"] = new Counter();

@@ -23,6 +23,8 @@ public class Counter
     public static string Mode = "idle";
     public static int Twice(int n) => 2 * n;
     public static string Join(string separator, params int[] parts) => string.Join(separator, parts);
+    public static string Values(Counter?[] counters) => string.Join(",", counters.Select(c => c?.Value.ToString() ?? "nil"));
+    public static string Items(params object?[] items) => items.Length + ":" + string.Join(",", items.Select(i => i?.GetType().Name ?? "nil"));
 
     public int Add(int n) => Value += n;
     public string Describe(string s) => "text " + s;

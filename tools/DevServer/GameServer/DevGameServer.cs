@@ -30,6 +30,7 @@ public sealed class DevGameServer : IAsyncDisposable
 
     private readonly TcpListener _listener;
     private TimeProvider _clock;
+    private long _clockAheadTicks;
     private int _beats;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Connection> _connections = new();
@@ -53,8 +54,25 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>The clock whose time the heartbeat answers carry; may be changed at any time.</summary>
     public TimeProvider Clock { get => Volatile.Read(ref _clock); set => Volatile.Write(ref _clock, value ?? TimeProvider.System); }
 
-    /// <summary>Heartbeat answers carry this Unix time from now on.</summary>
-    public void SetTime(long unixSeconds) => Clock = new FixedClock(DateTimeOffset.FromUnixTimeSeconds(unixSeconds));
+    /// <summary>Heartbeat answers carry this Unix time from now on; what the clock was moved on is forgotten.</summary>
+    public void SetTime(long unixSeconds)
+    {
+        Interlocked.Exchange(ref _clockAheadTicks, 0);
+        Clock = new FixedClock(DateTimeOffset.FromUnixTimeSeconds(unixSeconds));
+    }
+
+    /// <summary>How far the server's time runs ahead of <see cref="Clock"/>; tests move it on to let timers run out.</summary>
+    public TimeSpan ClockAhead => TimeSpan.FromTicks(Interlocked.Read(ref _clockAheadTicks));
+
+    /// <summary>Moves the server's time on (a negative span moves it back); the next heartbeat answer tells the client.</summary>
+    public void AdvanceClock(TimeSpan by)
+    {
+        Interlocked.Add(ref _clockAheadTicks, by.Ticks);
+        Log($"clock moved {by.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s, now {Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>The server's time: the clock's plus what it was moved on.</summary>
+    public DateTimeOffset Now() => Clock.GetUtcNow() + ClockAhead;
 
     /// <summary>Heartbeats received so far.</summary>
     public int Beats => Volatile.Read(ref _beats);
@@ -207,7 +225,7 @@ public sealed class DevGameServer : IAsyncDisposable
         {
             int beat = Interlocked.Increment(ref _beats);
             if (Faults.BeatsUnansweredFrom is int from && beat >= from) return null;
-            long now = Clock.GetUtcNow().ToUnixTimeSeconds();
+            long now = Now().ToUnixTimeSeconds();
             return GameFrame.Json(HeartbeatReply, 0, Faults.BeatBody ?? "{\"time\":" + now.ToString(CultureInfo.InvariantCulture) + "}");
         }
         if (_replies.TryGetValue(request.Id, out GameFrame? reply)) return reply with { Seq = request.Seq };

@@ -27,8 +27,10 @@ function BuildEditWinController.Bind(go)
     BuildEditWinController.ShowState()
 end
 
+-- Grey and not interactable, or live.
 local function Live(button, live)
     if live then UtilTools.RevertGray(button, true) else UtilTools.SetGray(button, true) end
+    button:Get("Button").Interactable = live
 end
 
 function BuildEditWinController.ShowState()

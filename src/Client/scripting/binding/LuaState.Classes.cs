@@ -466,13 +466,16 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Whether the arguments from the params parameter's position on go into its array one by one, as C#'s expanded
-    /// form: always for several, and for one that is not itself such an array.
+    /// form: always for several, and for one that is not itself such an array. A lone table is one element where the
+    /// element type takes a table, else the array's elements.
     /// </summary>
     private bool Expands(Lua lua, LuaOverload o, int position, int end)
     {
         int remaining = end - position;
         if (remaining != 1) return remaining > 1;
-        return Fit(lua, position, o.Parameters[o.ParamsAt].ParameterType) == 0;
+        var arrayType = o.Parameters[o.ParamsAt].ParameterType;
+        if (lua.Type(position) == LuaType.Table) return Fit(lua, position, arrayType.GetElementType()!) > 0;
+        return Fit(lua, position, arrayType) == 0;
     }
 
     private static int CallRaw(IntPtr handle)

@@ -269,7 +269,7 @@ public sealed partial class LuaState
             case LuaType.Function:
                 return type == typeof(LuaFunction) ? 4 : typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) ? 3 : 0;
             case LuaType.Table:
-                return type == typeof(LuaTable) ? 4 : 0;
+                return type == typeof(LuaTable) ? 4 : IsListArray(type) ? 2 : 0;
             case LuaType.UserData:
                 var runtime = TypeOfUserData(lua, index);
                 if (runtime is null) return 0;
@@ -319,8 +319,29 @@ public sealed partial class LuaState
             if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate)) return fn.ToDelegate(type);
         }
         if (kind == LuaType.Table && type == typeof(LuaTable)) return new LuaTable(this, Reference(lua, index));
+        if (kind == LuaType.Table && IsListArray(type)) return ToArray(lua, index, type);
         if (kind == LuaType.UserData && ObjectAt(lua, index) is { } obj && type.IsInstanceOfType(obj)) return obj;
         throw new LuaException($"{type.Name} expected, got {TypeNameAt(lua, index)}");
+    }
+
+    private static bool IsListArray(Type type) => type.IsArray && type.GetArrayRank() == 1;
+
+    /// <summary>A table's sequence (1 to its length) as an array, each element converted as a parameter would be.</summary>
+    private Array ToArray(Lua lua, int index, Type arrayType)
+    {
+        index = lua.AbsIndex(index);
+        var element = arrayType.GetElementType()!;
+        long length = lua.RawLen(index);
+        if (length > Array.MaxLength) throw new LuaException($"{arrayType.Name} expected, got a table of {length} elements");
+        var array = Array.CreateInstance(element, (int)length);
+        for (int i = 0; i < array.Length; i++)
+        {
+            lua.RawGetInteger(index, i + 1);
+            try { array.SetValue(ToType(lua, -1, element), i); }
+            catch (LuaException e) { throw new LuaException($"{arrayType.Name} expected, element {i + 1}: {e.Message}"); }
+            finally { lua.Pop(1); }
+        }
+        return array;
     }
 
     private string TypeNameAt(Lua lua, int index) =>
