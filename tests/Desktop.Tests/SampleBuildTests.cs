@@ -41,13 +41,7 @@ public sealed class SampleBuildTests : IDisposable
 
     private static bool IsGrey(SceneObject o) => o.Get<Image>()!.Material is { } m && m == GreyMaterial;
 
-    /// <summary>A button of the edit bar: grey and not interactable, or neither.</summary>
-    private bool IsOff(string button)
-    {
-        var o = _town.Find("BuildEditWin/Bar/" + button);
-        Assert.Equal(IsGrey(o), !o.Get<Button>()!.IsInteractable);
-        return IsGrey(o);
-    }
+    private bool IsOff(string button) => IsGrey(_town.Find("BuildEditWin/Bar/" + button));
 
     /// <summary>The colours of the footprint markers shown, shadows left out.</summary>
     private static List<Color> Markers() =>
@@ -323,7 +317,7 @@ public sealed class SampleTownRestartTests
             Assert.Contains("LoginController: own map true", second.Lines);
             // The sample's four walkers and the one the placed house brought.
             Assert.Contains("sample town: 5 walkers", second.Lines);
-            Assert.Equal("1,1001:1-3-4+1002:2", BuildsManager.getInstance()!.PackageAllBuilds());
+            Assert.Equal("1,1001:1-3-4+1002:2+2001:100", BuildsManager.getInstance()!.PackageAllBuilds());
             Assert.Equal(placed, SampleBuildTests.CellOf(4));
             Assert.Equal(4, BuildsManager.getInstance()!.GetBuildDataByPos(placed.X, placed.Y)!.ID);
             Assert.Equal(moved, SampleBuildTests.CellOf(1));

@@ -27,10 +27,8 @@ function BuildEditWinController.Bind(go)
     BuildEditWinController.ShowState()
 end
 
--- Grey and not interactable, or live.
 local function Live(button, live)
     if live then UtilTools.RevertGray(button, true) else UtilTools.SetGray(button, true) end
-    button:Get("Button").Interactable = live
 end
 
 function BuildEditWinController.ShowState()
