@@ -20,9 +20,12 @@ internal sealed class SampleTown : IDisposable
     private readonly bool _ownRoot;
     private readonly LocalServers _servers;
     private readonly string? _savedBase = sdk.SDKManager.UpdateServerBase;
+
     public readonly ScriptedInput Input = new();
 
     public LocalServers Servers => _servers;
+
+    private readonly DesktopJavaBridge _bridge;
     public readonly TestWorld World;
     public readonly LogCapture Log = new();
 
@@ -44,13 +47,14 @@ internal sealed class SampleTown : IDisposable
             new Dictionary<string, byte[]> { ["luaScripts/config/data/GameConfig.lua"] = System.Text.Encoding.UTF8.GetBytes(config) });
         sdk.SDKManager.UpdateServerBase = _servers.Update!.BaseUrl;
         var options = DesktopOptions.Parse([], out _)!;
+        _bridge = new DesktopJavaBridge(Program.PlatformSettings(options, _servers));
         World = new TestWorld(c =>
         {
             c.StreamingAssetsPath = Path.Combine(built, "StreamingAssets");
             c.BuiltInResourcesPath = Path.Combine(built, "Resources");
             c.DataPath = Path.Combine(built, "Data");
             if (kept is not null) c.PersistentDataPath = Path.Combine(kept, "persistent");
-            c.Java = new DesktopJavaBridge(Program.PlatformSettings(options, _servers));
+            c.Java = _bridge;
             c.Input = Input;
         });
         ClientComponents.Register();
@@ -146,6 +150,8 @@ internal sealed class SampleTown : IDisposable
 
     public void Dispose()
     {
+        // The reminders the login scheduled check the clock on a timer of their own, which would outlive this town.
+        _bridge.Reminders.Dispose();
         network.protobuf.HeartBeat.Existing?.Stop();
         network.protobuf.ClientNetwork.Instance.Dispose();
         AssetPackage.CloseAll(destroyTakenAssets: true);
