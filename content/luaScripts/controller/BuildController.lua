@@ -308,6 +308,7 @@ end
 function BuildController.OnPutDownComplete(go)
     local edit = BuildController.edit
     local id = ComponentData.Get(go).Id
+    print("Build:PutDownComplete " .. id)
     if edit == nil or not edit.putting or edit.id ~= id then return end
     local view = edit.view
     view:SetPosRotate(edit.x, edit.y, edit.rotated)
