@@ -9,6 +9,7 @@ ___all_unbind_scripts___ = {
     "luaScripts/controller/FriendsController.lua",
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",
+    "luaScripts/controller/BuildController.lua",
 }
 
 -- No scene object outside the windows carries a script behaviour yet.
@@ -32,4 +33,6 @@ ___lua_win_table___ = {
     BagWin = { 1, "Prefabs/UI/BagWin.prefab", "Bag", "false", "0" },
     FormationWin = { 1, "Prefabs/UI/FormationWin.prefab", "Formation", "false", "0" },
     FriendsWin = { 1, "Prefabs/UI/FriendsWin.prefab", "Friends", "false", "0" },
+    BuildMenuWin = { 1, "Prefabs/UI/BuildMenuWin.prefab", "BuildMenu", "false", "0" },
+    BuildEditWin = { 3, "Prefabs/UI/BuildEditWin.prefab", "BuildEdit", "false", "0" },
 }

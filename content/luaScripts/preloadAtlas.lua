@@ -2,4 +2,6 @@
 ___lua_preload_atlas___ = {
     "resources/ui/atlas_ui.spriteatlas",
     "resources/map/commonbuildatlas.spriteatlas",
+    -- The build menu's card pictures.
+    "resources/map/atlas_town.spriteatlas",
 }

@@ -139,6 +139,8 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
     [InlineData("LoadingWin", "luaScripts/mono/Loading/LoadingWinController.lua", false)]
     [InlineData("MainWin", "luaScripts/mono/Main/MainWinController.lua", true)]
     [InlineData("FriendsWin", "luaScripts/mono/Friends/FriendsWinController.lua", false)]
+    [InlineData("BuildMenuWin", "luaScripts/mono/BuildMenu/BuildMenuWinController.lua", false)]
+    [InlineData("BuildEditWin", "luaScripts/mono/BuildEdit/BuildEditWinController.lua", false)]
     public void AWindowOfTheTableHasItsControllerInTheArchive(string window, string controller, bool fullScreen)
     {
         Run("luaScripts/make.lua");
@@ -198,6 +200,30 @@ public sealed class SampleScriptsTests : IClassFixture<BuiltContent>, IDisposabl
             "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoginWin", "prefabsPath is null: luaWinConfig中未找到界面配置 uiName=LoadingWin",
             network.protobuf.HeartBeat.OfflineLine,
         }, _log.Errors);
+    }
+
+    [Fact]
+    public void TheBuildingKindsAreReadFromTheirLinesAndALineWithoutSizeOrCostIsLeftOutWithAWord()
+    {
+        StartUp();
+        const string Xml = """
+            <buildings>
+              <!-- <building id="9" width="1" height="1" cost="1" /> -->
+              <building id="1001" name="民居" picture="atlas_town/building_house" width="2" height="2" cy="0.25" cost="200" rotate="1" house="1" />
+              <building id="1003" name="无价" width="1" height="1" />
+              <building id="1002" name="小屋" width="1" height="1" cost="80" rotate="0"/>
+            </buildings>
+            """;
+        _lua["xml"] = Xml;
+        Assert.True(_lua.DoString("""
+            local kinds = BuildController.ParseKinds(xml)
+            read = #kinds .. ";"
+            for _, k in ipairs(kinds) do
+                read = read .. k.id .. " " .. k.name .. " " .. k.w .. "x" .. k.h .. " " .. k.cost .. " " .. tostring(k.rotate) .. " " .. tostring(k.house) .. ";"
+            end
+            """).Ok);
+        Assert.Equal("2;1001 民居 2x2 200 true true;1002 小屋 1x1 80 false false;", _lua["read"]);
+        Assert.Contains(Printed(), p => p.StartsWith("BuildController: a building without a base id, size or cost is left out: id=\"1003\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,8 +26,9 @@ internal static class PackageSet
             string path = AtlasPath(atlas.Name);
             writer.AddMain(AssetName(path), SpriteAtlas.Kind, SpriteAtlas.ToJson(textureName, atlas.Sprites.Select(Region)));
             writer.Add(textureName, Texture2D.Kind, Png(atlas.Texture));
-            // The map's and the UI's frame animations take their sprites from the package by name, so each is an entry too.
-            if (atlas.Name is "commonbuildatlas" or "atlas_ui")
+            // The map's and the UI's frame animations and the build menu's cards take their sprites from the package by
+            // name, so each is an entry too.
+            if (atlas.Name is "commonbuildatlas" or "atlas_ui" or "atlas_town")
                 foreach (var r in atlas.Sprites)
                     writer.Add(r.Name, Sprite.Kind, System.Text.Encoding.UTF8.GetBytes(FormattableString.Invariant(
                         $"{{\"texture\":\"{textureName}\",\"rect\":[{r.X},{r.Y},{r.Width},{r.Height}],\"pivot\":[0.5,0.5]}}")));

@@ -243,7 +243,6 @@ LoginController.sampleBuilds = {
     [1002] = { w = 1, h = 1, cy = 0 },
     [2001] = { w = 2, h = 2, cy = 0.25, working = true, field = true },
 }
-LoginController.sampleBuildIds = { 1, 2, 3, 100 }
 
 -- The edit flow's markers come from the loaded marker template; the pool copies its root.
 function LoginController.LoadMarkers()
@@ -262,7 +261,7 @@ function LoginController.PlaceBuilds()
     for _, key in ipairs({ "1_1", "2_2" }) do
         if BuildsManager:GetSmoke(key) == nil then BuildsManager:AddSmoke(key, Engine.SceneObject("smoke_" .. key).Transform) end
     end
-    for _, id in ipairs(LoginController.sampleBuildIds) do
+    for _, id in ipairs(LoginController.SavedBuildIds()) do
         local go = BuildsManager:GetCreatingBuild(id)
         if go ~= nil then
             local x, y = MapData:GetBuildPos(id)
@@ -297,6 +296,17 @@ function LoginController.PlaceBuilds()
     end
 end
 
+-- Every building the map data holds, the sample's and those placed since, in id order.
+function LoginController.SavedBuildIds()
+    local ids = {}
+    for i = 0, MapData:GetBuildCount() - 1 do
+        local pos, id = MapData:GetBuildInfo_ForLua(i)
+        table.insert(ids, id)
+    end
+    table.sort(ids)
+    return ids
+end
+
 -- A few townsfolk wander between the buildings, from cells beside the roads; their pool is named by their kind.
 LoginController.walkerKind = 1201
 LoginController.walkerCells = { { 49, 45 }, { 45, 49 }, { 51, 55 }, { 55, 51 } }
@@ -312,17 +322,24 @@ function LoginController.LoadWalkers()
             return
         end
         ObjectPools:InitObj(tostring(kind), prefab.Root, nil, true, 0, nil)
-        for _, cell in ipairs(LoginController.walkerCells) do
-            local go = ObjectPools:GetObj(tostring(kind))
-            go:SetActive(true)
-            local role = go:Get("RoleMono")
-            local roleId = RolesManager:NextAutoId()
-            role:InitData(roleId, kind, 0, cell[1], cell[2], RoleType.Pedestrian, false, 700, 60)
-            RolesManager:AddRole(roleId, role)
-        end
+        for _, cell in ipairs(LoginController.walkerCells) do LoginController.AddWalker(cell[1], cell[2]) end
+        BuildController.AddHouseWalkers()
         print("sample town: " .. RolesManager:RoleCount(RoleType.Unknow) .. " walkers")
         LoginController.StartRain()
     end, kind, "")
+end
+
+-- One walker from the walkers' pool at the cell; nil while the pool is not there.
+function LoginController.AddWalker(x, y)
+    local kind = LoginController.walkerKind
+    if not ObjectPools:HasPool(tostring(kind)) then return nil end
+    local go = ObjectPools:GetObj(tostring(kind))
+    go:SetActive(true)
+    local role = go:Get("RoleMono")
+    local roleId = RolesManager:NextAutoId()
+    role:InitData(roleId, kind, 0, x, y, RoleType.Pedestrian, false, 700, 60)
+    RolesManager:AddRole(roleId, role)
+    return role
 end
 
 -- Rain over the town: drops on free cells around the middle of the view, ripples first on the sea; then the evening tint.

@@ -25,6 +25,9 @@ public static class LuaExports
         typeof(Color),
         typeof(Vector2),
         typeof(Vector3),
+        // Cells of the map: the edit point and the cell under a world point.
+        typeof(Vector2Int),
+        typeof(Vector3Int),
         // What the window scripts drive: widgets, their events, graphics, canvases and cameras.
         typeof(Button),
         typeof(Toggle),
