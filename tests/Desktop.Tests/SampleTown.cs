@@ -151,7 +151,7 @@ internal sealed class SampleTown : IDisposable
     public void Dispose()
     {
         // The reminders the login scheduled check the clock on a timer of their own, which would outlive this town.
-        _bridge.Reminders.Dispose();
+        _bridge.Dispose();
         network.protobuf.HeartBeat.Existing?.Stop();
         network.protobuf.ClientNetwork.Instance.Dispose();
         AssetPackage.CloseAll(destroyTakenAssets: true);
