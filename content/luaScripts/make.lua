@@ -10,6 +10,7 @@ ___all_unbind_scripts___ = {
     "luaScripts/controller/ShareController.lua",
     "luaScripts/controller/CutsceneController.lua",
     "luaScripts/controller/BuildController.lua",
+    "luaScripts/controller/AdController.lua",
 }
 
 -- No scene object outside the windows carries a script behaviour yet.

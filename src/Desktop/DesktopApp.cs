@@ -26,6 +26,9 @@ public sealed record DesktopAppSettings
     /// <summary>The folder the local update server serves; null: the one in the program's folder.</summary>
     public string? UpdateRoot { get; init; }
 
+    /// <summary>The device's clock; null: the system's local time.</summary>
+    public IDeviceClock? DeviceClock { get; init; }
+
     /// <summary>Where start-up problems and taken ports are reported; null: the standard error.</summary>
     public TextWriter? Warnings { get; init; }
 }
@@ -128,6 +131,7 @@ public sealed class DesktopApp : IDisposable
             TargetFrameRate = Options.Headless ? -1 : DesktopFrameRate,
             Java = new Platform.DesktopJavaBridge(PlatformSettings(Options, Servers)),
             Input = _settings.Input,
+            DeviceClock = _settings.DeviceClock,
         };
         if (_settings.PersistentFolder is { } persistent) config.PersistentDataPath = persistent;
         if (_settings.CacheFolder is { } cache) config.TemporaryCachePath = cache;
@@ -254,7 +258,7 @@ public sealed class DesktopApp : IDisposable
         servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    /// <summary>Ends the player, closes the window and stops the local servers.</summary>
+    /// <summary>Ends the player, closes the window, stops the host's reminders and the local servers.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -266,6 +270,8 @@ public sealed class DesktopApp : IDisposable
         }
         finally
         {
+            // The reminders check the device clock on a timer of their own, which would outlive the player.
+            (Config?.Java as IDisposable)?.Dispose();
             Player = null;
             Backend = null;
             StopServers();

@@ -1,7 +1,10 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Desktop.Platform;
 using Engine;
+using Engine.Testing;
 
 namespace Desktop.Tests;
 
@@ -10,6 +13,7 @@ public sealed class DesktopAppTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "townclient-app-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _log = new();
+    private FakeDeviceClock? _clock;
 
     public void Dispose()
     {
@@ -29,6 +33,7 @@ public sealed class DesktopAppTests : IDisposable
             ProgramFolder = ProgramFolder(),
             UpdateRoot = Path.Combine(_folder, "update"),
             Warnings = new StringWriter(),
+            DeviceClock = _clock,
         });
         app.Start();
         EngineLog.MessageReceived += (text, _, _) => _log.Add(text);
@@ -113,5 +118,32 @@ public sealed class DesktopAppTests : IDisposable
             updateRoot: Path.Combine(_folder, "update"), dataFolder: data));
         using var probe = new TcpListener(IPAddress.Loopback, port);
         probe.Start();
+    }
+
+    [Fact]
+    public void TheRemindersStopWithTheAppSoALaterPlayersClockPassingTheirTimeShowsNothing()
+    {
+        const string daily = """{"list":[{"id":"1","title":"Town","text":"Harvest","hour":"20","minute":"0","yy":"-1","mm":"-1","dd":"-1"}]}""";
+        var shown = new ConcurrentQueue<string>();
+        _clock = new FakeDeviceClock(new DateTime(2025, 1, 15, 19, 0, 0));
+        var app = Start("--no-local-servers");
+        app.RunFrames(3);
+        var reminders = Assert.IsType<DesktopJavaBridge>(app.Config!.Java).Reminders;
+        reminders.Show = e => shown.Enqueue(e.Title + " " + e.Message);
+        reminders.Schedule(daily);
+
+        // While the app runs, its own check shows the reminder when the clock passes its time.
+        _clock.LocalNow = new DateTime(2025, 1, 15, 20, 0, 1);
+        var clock = Stopwatch.StartNew();
+        while (shown.IsEmpty && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+        Assert.Equal(["Town Harvest"], shown);
+
+        app.Dispose();
+        // The next in-process player's clock passes the reminder's next time: the ended app's check is gone.
+        using var later = new TestWorld();
+        later.DeviceClock.LocalNow = new DateTime(2025, 1, 16, 20, 0, 1);
+        Thread.Sleep(2500);
+        Assert.Equal(["Town Harvest"], shown);
+        Assert.Equal(new DateTime(2025, 1, 16, 20, 0, 0), Assert.Single(reminders.Entries).Due);
     }
 }

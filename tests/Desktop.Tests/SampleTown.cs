@@ -26,6 +26,9 @@ internal sealed class SampleTown : IDisposable
     public LocalServers Servers => _servers;
 
     private readonly DesktopJavaBridge _bridge;
+
+    /// <summary>The host activity's stand-in, whose settings a test changes (e.g. how long an ad waits for its close button).</summary>
+    public DesktopJavaBridge Bridge => _bridge;
     public readonly TestWorld World;
     public readonly LogCapture Log = new();
 
@@ -151,7 +154,7 @@ internal sealed class SampleTown : IDisposable
     public void Dispose()
     {
         // The reminders the login scheduled check the clock on a timer of their own, which would outlive this town.
-        _bridge.Reminders.Dispose();
+        _bridge.Dispose();
         network.protobuf.HeartBeat.Existing?.Stop();
         network.protobuf.ClientNetwork.Instance.Dispose();
         AssetPackage.CloseAll(destroyTakenAssets: true);

@@ -1,6 +1,6 @@
 -- The town's crop fields: each is planted with a seed that grows on the server clock, its time left counted down
 -- over the field; at "Field:Mature" the crop shows ripe, and a tap on a ripe field reaps it, pays the harvest and
--- plants again.
+-- plants again. A friend's town on a visit shows its fields as they come: the visitor neither plants nor reaps them.
 
 local UIManager = UI.Controller.UIManager
 local AssetManager = asset.AssetManager
@@ -19,6 +19,8 @@ FieldController = {
 
 -- A field building registered in the town: it is planted at once; a town built again brings a new view.
 function FieldController.Add(id, view)
+    -- The own fields keep their entries while a friend's town is on screen; the friend's ids may be the same.
+    if MapData:IsFriendMap() then return end
     local seed = view.Transform:Find("normal/seed")
     local crop = seed ~= nil and seed.Owner:Get("Field") or nil
     if crop == nil then
@@ -98,6 +100,10 @@ end
 
 -- Harvests a ripe field: the coins, then a new seed; false when the field is not ripe.
 function FieldController.Reap(id)
+    if MapData:IsFriendMap() then
+        print("Field: " .. id .. " is a friend's")
+        return false
+    end
     if not FieldController.IsRipe(id) then return false end
     local field = FieldController.fields[id]
     field.crop:Reset()

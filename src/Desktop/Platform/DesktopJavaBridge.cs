@@ -47,7 +47,7 @@ public sealed class DesktopPlatformSettings
 /// The desktop's Java side in place of the phone's: a host activity that answers as the client expects, every answer
 /// an engine message delivered on a later frame to the object named by setEngineObjectName.
 /// </summary>
-public sealed class DesktopJavaBridge : IJavaBridge
+public sealed class DesktopJavaBridge : IJavaBridge, IDisposable
 {
     private readonly DesktopActivity _activity;
 
@@ -69,6 +69,13 @@ public sealed class DesktopJavaBridge : IJavaBridge
     private DesktopNotifications? _notifications;
 
     private DesktopReminders? _reminders;
+
+    /// <summary>Stops the reminders' check and closes the notification service's connection, when they were made.</summary>
+    public void Dispose()
+    {
+        try { _reminders?.Dispose(); }
+        finally { _notifications?.Dispose(); }
+    }
 
     public IJavaObject? CurrentActivity => _activity;
 

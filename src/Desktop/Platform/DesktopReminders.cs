@@ -19,6 +19,7 @@ public sealed class DesktopReminders : Zentrova_ILocalNotification, IDisposable
     private readonly List<Entry> _entries = new();
     private readonly string _folder;
     private System.Threading.Timer? _timer;
+    private bool _disposed;
 
     public DesktopReminders(string persistentFolder)
     {
@@ -33,13 +34,26 @@ public sealed class DesktopReminders : Zentrova_ILocalNotification, IDisposable
 
     public string FilePath => Path.Combine(_folder, FileName);
 
-    /// <summary>Replaces the schedule with the one the text gives, writes it, and starts the once-a-second check.</summary>
+    /// <summary>
+    /// Replaces the schedule with the one the text gives, writes it, and starts the once-a-second check; once
+    /// disposed, the schedule is still written for the next start but nothing checks it here.
+    /// </summary>
     public void Schedule(string config)
     {
         CleanNotification();
         Zentrova_LocalNotificationMgr.Schedule(config, DeviceTime.LocalNow, AddNotificationMessage);
         Save();
-        _timer ??= new System.Threading.Timer(_ => Check(DeviceTime.LocalNow), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _timer ??= new System.Threading.Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
+    }
+
+    // A tick already under way when the timer is disposed must not show anything after the end.
+    private void Tick()
+    {
+        if (!Volatile.Read(ref _disposed)) Check(DeviceTime.LocalNow);
     }
 
     public override void AddNotificationMessage(string title, string message, DateTime newDate, string loopType, int badgeNum)
@@ -85,7 +99,16 @@ public sealed class DesktopReminders : Zentrova_ILocalNotification, IDisposable
         Save();
     }
 
-    public void Dispose() => _timer?.Dispose();
+    /// <summary>Stops the check: the device clock may be another program's (a later test's) from now on.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            Volatile.Write(ref _disposed, true);
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
 
     private static DateTime Next(DateTime date, string kind) => kind == "week" ? date.AddDays(7) : date.AddDays(1);
 

@@ -603,7 +603,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     }
 
     [Fact]
-    public void A_visit_shows_the_players_uploaded_town_and_home_builds_the_own_one_again()
+    public void A_visit_shows_the_players_uploaded_town_whose_field_the_visitor_neither_plants_nor_reaps_and_home_builds_the_own_one_again()
     {
         var hud = StartToTheHud("alice", "2");
         // Bob's upload: a copy of alice's saved town, of version 4.
@@ -625,6 +625,20 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Equal("bob 的小镇", Text(hud, "VisitText"));
         Assert.Equal(2, Lines().Count(l => l == "sample town: 1,1001:1-3+1002:2+2001:100"));
 
+        // Bob's field (the same id as alice's own) is left as it came; ripe or not, a tap or a sweep pays nothing.
+        int planted = Lines().Count(l => l.StartsWith("Field: planted 100 ", StringComparison.Ordinal));
+        Assert.Equal(1, planted);
+        var crop = BuildsManager.getInstance()!.GetBuildData(100)!.Obj!.Transform.Find("normal/seed")!.Owner.Get<Field>()!;
+        Assert.Equal(FieldState.UnGrow, crop.State);
+        crop.QuickGrowing();
+        UIManager.CallLuaFuncParam("Build:ClickDown", "", 100);
+        UIManager.CallLuaFuncParam("Field:Reap", "", 100);
+        Assert.Equal(FieldState.Ripe, crop.State);
+        Assert.Equal(2, Lines().Count(l => l == "Field: 100 is a friend's"));
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("Field: reaped", StringComparison.Ordinal));
+        Assert.Equal(MouseEditorState.Null, OperationManager.getInstance()!.editorState);
+        Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+
         Click(hud.Transform.Find("HomeButton")!.Owner);
         FramesUntil(() => Lines().Count(l => l == "LoadingWin: done") == 3, "the own town");
         Assert.False(map.IsFriendMap());
@@ -634,6 +648,8 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.False(On(hud, "HomeButton"));
         Assert.Equal("", Text(hud, "VisitText"));
         Assert.Equal("500", Text(hud, "TopBar/Gold/Text"));
+        // At home the own field is planted again.
+        Assert.Equal(planted + 1, Lines().Count(l => l.StartsWith("Field: planted 100 ", StringComparison.Ordinal)));
         Assert.Empty(_w.Log.Errors);
     }
 }

@@ -53,7 +53,7 @@ function MainWinController.Open()
     UIManager.CreateLuaWin("MainWin", false, nil)
 end
 
--- The buttons that open a window; the others only say that they were pressed.
+-- The buttons that open a window (or show an ad); the others only say that they were pressed.
 MainWinController.opens = {
     Bag = function() BagWinController.Open() end,
     Build = function()
@@ -65,6 +65,8 @@ MainWinController.opens = {
         end
     end,
     Friend = function() FriendsWinController.Open() end,
+    -- No shop yet: the button shows a video ad.
+    Shop = function() AdController.ShowShopAd() end,
     Share = function() UIManager.CreateLuaWin("ShareWin", false, nil) end,
     Formation = function() UIManager.CreateLuaWin("FormationWin", false, nil) end,
 }
