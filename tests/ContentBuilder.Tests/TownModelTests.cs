@@ -91,6 +91,24 @@ public sealed class TownModelTests : IClassFixture<BuiltContent>, IDisposable
     }
 
     [Fact]
+    public void The_house_picture_is_lit_from_the_left_so_that_a_turned_house_shows_mirrored()
+    {
+        var house = TownModels.Pictures().Single(p => p.Name == "house").Picture;
+        int Brightness(int x, int y)
+        {
+            int i = (y * house.Width + x) * 4;
+            return house.Pixels[i] + house.Pixels[i + 1] + house.Pixels[i + 2];
+        }
+        // The two walls below the eaves, as far from the middle on either side.
+        Assert.True(Brightness(25, 60) > Brightness(house.Width - 1 - 25, 60) + 100);
+        int differing = 0;
+        for (int y = 0; y < house.Height; y++)
+            for (int x = 0; x < house.Width / 2; x++)
+                if (Brightness(x, y) != Brightness(house.Width - 1 - x, y) || house.Alpha(x, y) != house.Alpha(house.Width - 1 - x, y)) differing++;
+        Assert.True(differing > house.Width * house.Height / 10, $"only {differing} pixels tell the house from its mirror image");
+    }
+
+    [Fact]
     public void The_marker_is_a_white_cell_sprite_the_edit_flow_tints()
     {
         var marker = Copy(TownModels.MarkerTemplate);

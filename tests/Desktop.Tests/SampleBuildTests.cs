@@ -161,9 +161,8 @@ public sealed class SampleBuildTests : IDisposable
         var record = Assert.Single(saved.ListBuild, b => b.Id == 4);
         Assert.Equal((point.X * 100 + point.Y, 1001, 1001), (record.Pos, record.Model, record.Prefabid));
         Assert.Equal(2, Convert.ToInt32(_town.LuaValue("BuildController.MapVersion()"), System.Globalization.CultureInfo.InvariantCulture));
-        // Marked for the map data's upload, which sends the save as it stands when its time comes.
-        Assert.Equal(2, MapData.getInstance()!.needUploadMapVersion);
-        MapData.getInstance()!.UploadMapData();
+        // The save goes to the web server at once, though the start's upload took the map data's hourly slot.
+        Assert.True(MapData.getInstance()!.nextMapDataUploadTime > UtilTools.GetClientTime(), "the start's upload set the next slot an hour on");
         _town.Until(() => MapData.getInstance()!.needUploadMapVersion == -1, "the upload");
         Assert.Contains(Directory.GetFiles(_town.Servers.Web!.Files.FilesFolder, "*", SearchOption.AllDirectories),
             f => File.ReadAllBytes(f).AsSpan().SequenceEqual(File.ReadAllBytes(_town.MapFile)));

@@ -226,8 +226,10 @@ public sealed partial class SamplePlay(PlayDriver play)
         {
             string local = LocalMap(play, PlayerId);
             string folder = play.Servers.Web!.Files.FilesFolder;
-            play.RunUntil(() => play.LoggedThisRun("MapData.UploadMapData 上传地图成功") && Directory.Exists(folder) && Directory.EnumerateFiles(folder, $"map_{PlayerId}_*.data").Any(), "the map's upload");
-            string uploaded = Directory.EnumerateFiles(folder, $"map_{PlayerId}_*.data").OrderBy(File.GetLastWriteTimeUtc).Last();
+            int version = Convert.ToInt32(PlayDriver.Script("BuildController.MapVersion()"), System.Globalization.CultureInfo.InvariantCulture);
+            string uploaded = Path.Combine(folder, $"map_{PlayerId}_{version}.data");
+            play.RunUntil(() => play.LoggedThisRun("MapData.UploadMapData 上传地图成功") && File.Exists(uploaded) && MapData.getInstance()!.needUploadMapVersion == -1,
+                $"the upload of version {version}");
             Assert.True(File.ReadAllBytes(local).AsSpan().SequenceEqual(File.ReadAllBytes(uploaded)), $"{uploaded} differs from {local}");
             var picture = play.Shot("uploaded");
             Assert.True(picture.Count(60, 140, 1016, 380, IsGrassGreen) > 10000, "the town still shows");

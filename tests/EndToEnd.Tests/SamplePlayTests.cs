@@ -1,8 +1,8 @@
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample played in a real window, in-process, with scripted mouse and keys: the steps today's sample can do,
-/// and the whole play, which waits for the build menu, placing, the crops and the friends.
+/// The sample played in a real window, in-process, with scripted mouse and keys: the whole play, and the play of a
+/// town left as it was built, whose restart must find the save unchanged.
 /// </summary>
 public sealed class SamplePlayTests : IDisposable
 {
@@ -27,9 +27,7 @@ public sealed class SamplePlayTests : IDisposable
         SamplePlay.AssertPortsFree(ports);
     }
 
-    [PendingPlay("steps 4-6 need \"BuildMenuWin\" (cards from Config/sample_buildings.xml) and \"BuildEditWin\" (放置/旋转/取消, "
-        + "the long press); step 8 the crop field and DevGameServer.AdvanceClock; step 11 the \"好友\" friends window and visits "
-        + "(\"回家\"); steps 3, 4 and 10 the coins (PlayerController) shown on MainWin")]
+    [WindowFact]
     public void TheWholeSamplePlays()
     {
         var sample = new SamplePlay(_play);

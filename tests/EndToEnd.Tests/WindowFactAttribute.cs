@@ -12,9 +12,3 @@ public class WindowFactAttribute : FactAttribute
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
-
-/// <summary>A play whose steps the sample cannot do yet: skipped, naming what is missing.</summary>
-public sealed class PendingPlayAttribute : WindowFactAttribute
-{
-    public PendingPlayAttribute(string missing) => Skip = "Not yet possible: " + missing;
-}

@@ -694,11 +694,14 @@ internal static class TownModels
         return c;
     }
 
+    /// <summary>Lit from the left, with its chimney (where the puff rises) on the right: a turned house shows mirrored.</summary>
     private static Canvas House()
     {
         var c = new Canvas(100, 90);
-        c.FillPolygon([new(10, 60), new(50, 80), new(90, 60), new(90, 35), new(50, 55), new(10, 35)], Rgba.Hex(0xe8dcc0));
+        c.FillPolygon([new(10, 60), new(50, 80), new(50, 55), new(10, 35)], Rgba.Hex(0xe8dcc0));
+        c.FillPolygon([new(50, 80), new(90, 60), new(90, 35), new(50, 55)], Rgba.Hex(0x9c927e));
         c.FillPolygon([new(5, 38), new(50, 5), new(95, 38), new(50, 58)], Rgba.Hex(0xb5432f));
+        c.FillRect(66, 6, 9, 18, Rgba.Hex(0x6b4a3a));
         return c;
     }
 }

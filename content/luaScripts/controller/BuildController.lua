@@ -77,8 +77,8 @@ function BuildController.MapVersion(playerId)
     return LoginController.StoredMapVersion(playerId)
 end
 
--- Every change is saved with the next version; the map data uploads the save on a later frame. A failed write keeps
--- the old file and the old version.
+-- Every change is saved with the next version and sent to the web server at once, so that friends see it; the map
+-- data's hourly slot would hold it back otherwise. A failed write keeps the old file and the old version.
 function BuildController.Save()
     local version = BuildController.MapVersion() + 1
     local ok, err = pcall(function() MapData:SaveMap(version) end)
@@ -88,6 +88,8 @@ function BuildController.Save()
     end
     LoginController.StoreMapVersion(version)
     print("BuildEdit: saved version " .. version)
+    -- An upload already under way leaves this one to the map data's schedule.
+    MapData:UploadMapData()
     return true
 end
 

@@ -225,10 +225,25 @@ function LoginController.OnStartLoadLock(go)
     local data = ComponentData.Get(go)
     local model = tonumber(data.Text)
     print("LoadingWin:OnStartLoadLock " .. data.Text .. " " .. tostring(data.Id))
+    local cell = data.Id
     AssetManager:loadPrefabAsync("Prefabs/Buildings/" .. data.Text .. ".prefab", function(prefab, id, s)
         print("LoadingWin: lock model " .. tostring(id) .. " loaded " .. tostring(prefab ~= nil))
+        if prefab ~= nil then LoginController.FillLockPlaceholder(prefab, id, cell) end
         TilesManager:LoadLockCompletForLua(prefab, id)
     end, model, "")
+end
+
+-- The cell that asked for a lock model keeps the empty stand-in the map made for it; the model's parts go into it,
+-- so that this cell shows its trees and sign as the cells taking copies from the pool do.
+function LoginController.FillLockPlaceholder(prefab, model, cell)
+    local name = "mod_" .. math.floor(cell / 100) .. "_" .. (cell % 100) .. "_" .. model
+    local holder = Engine.SceneObject.Find(name)
+    if holder == nil or holder.Transform.ChildCount > 0 then return end
+    local copy = prefab:Instantiate(holder.Transform, false)
+    while copy.Transform.ChildCount > 0 do
+        copy.Transform:GetChild(0):SetParent(holder.Transform, false)
+    end
+    Engine.EngineObject.Destroy(copy)
 end
 
 function LoginController.OnCreatedComplete(go)
