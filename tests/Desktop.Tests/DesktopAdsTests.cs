@@ -21,6 +21,7 @@ public sealed class DesktopAdsTests : IAsyncLifetime
     private DevWebServer _web = null!;
     private TestWorld _world = null!;
     private LocalSDKInterface _sdk = null!;
+    private DesktopJavaBridge _bridge = null!;
 
     public async Task InitializeAsync()
     {
@@ -31,7 +32,7 @@ public sealed class DesktopAdsTests : IAsyncLifetime
         _settings = new DesktopPlatformSettings { WebServer = ("127.0.0.1", new Uri(_web.BaseUrl).Port), AdCloseGrace = TimeSpan.FromSeconds(0.3) };
         _world = new TestWorld(c =>
         {
-            c.Java = new DesktopJavaBridge(_settings);
+            c.Java = _bridge = new DesktopJavaBridge(_settings);
             c.Input = _input;
         });
         _ = new SceneObject("Events").Add<PointerEventSystem>();
@@ -46,6 +47,7 @@ public sealed class DesktopAdsTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _bridge.Dispose();
         _world.Dispose();
         await _web.DisposeAsync();
     }
@@ -113,6 +115,24 @@ public sealed class DesktopAdsTests : IAsyncLifetime
         _world.Step();
         Assert.Null(SceneObject.Find(AdPath));
         Assert.False(texture.IsAlive);
+    }
+
+    [Fact]
+    public void AnAdRunningWhenTheBridgeEndsReportsNothingMore()
+    {
+        _settings.AdCloseGrace = TimeSpan.FromSeconds(30);
+        _sdk.CallJavaFunc("""{"func":"showAd","kind":"video","placement":"daily"}""");
+        StepUntil(2);
+        _bridge.Dispose();
+        var until = DateTime.UtcNow.AddSeconds(2.5);
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            _world.Step();
+        }
+
+        Assert.Equal(["load", "show"], Enumerable.Range(0, _events.Count).Select(Event));
+        Assert.Null(SceneObject.Find(AdPath));
     }
 
     [Fact]

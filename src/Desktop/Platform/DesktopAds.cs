@@ -24,7 +24,8 @@ internal static class DesktopAds
         _ => "OnAdCallBack",
     };
 
-    public static void Show(DesktopPlatformSettings settings, string kind, string placement, Action<string, string> answer)
+    public static void Show(DesktopPlatformSettings settings, string kind, string placement, Action<string, string> answer,
+        CancellationToken ended = default)
     {
         string message = MessageOf(kind);
         if (settings.WebServer is not { } web || !Array.Exists(["video", "inter", "banner", "feed"], k => k == kind))
@@ -38,24 +39,27 @@ internal static class DesktopAds
             string id = "";
             async Task Report(string name)
             {
+                if (ended.IsCancellationRequested) return;
                 string body = Event(name, kind, placement, id);
                 answer(message, body);
                 try
                 {
                     using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                    using var _ = await Http.PostAsync(baseUrl + "/ads/event", content).ConfigureAwait(false);
+                    using var _ = await Http.PostAsync(baseUrl + "/ads/event", content, ended).ConfigureAwait(false);
                 }
+                // The player has ended: nothing is left to report to.
+                catch (OperationCanceledException) when (ended.IsCancellationRequested) { }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
             }
             try
             {
-                string text = await Http.GetStringAsync($"{baseUrl}/ads/next?kind={Uri.EscapeDataString(kind)}&placement={Uri.EscapeDataString(placement)}").ConfigureAwait(false);
+                string text = await Http.GetStringAsync($"{baseUrl}/ads/next?kind={Uri.EscapeDataString(kind)}&placement={Uri.EscapeDataString(placement)}", ended).ConfigureAwait(false);
                 using var doc = JsonDocument.Parse(text);
                 var ad = doc.RootElement;
                 if (!ad.TryGetProperty("code", out var code) || code.GetInt32() != 0) throw new InvalidDataException("no ad to show");
                 id = ad.GetProperty("id").GetString() ?? "";
                 int seconds = ad.TryGetProperty("seconds", out var s) ? Math.Clamp(s.GetInt32(), 0, 60) : 5;
-                byte[] picture = await Http.GetByteArrayAsync(baseUrl + ad.GetProperty("picture").GetString()).ConfigureAwait(false);
+                byte[] picture = await Http.GetByteArrayAsync(baseUrl + ad.GetProperty("picture").GetString(), ended).ConfigureAwait(false);
                 var overlay = await OnFrame(() =>
                 {
                     var shown = DesktopAdOverlay.Open(picture, id, seconds, out string? refused);
@@ -68,19 +72,21 @@ internal static class DesktopAds
                 {
                     for (int left = seconds - 1; left >= 0; left--)
                     {
-                        await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                        await Task.Delay(TimeSpan.FromSeconds(1), ended).ConfigureAwait(false);
                         int shownLeft = left;
                         MainThread.Post(() => overlay.SetSecondsLeft(shownLeft));
                     }
                     if (kind == "video") await Report("reward").ConfigureAwait(false);
                     MainThread.Post(overlay.OfferClose);
                     // Nobody at the screen (a headless run): the ad closes by itself after a while.
-                    try { await overlay.Closed.WaitAsync(settings.AdCloseGrace).ConfigureAwait(false); }
+                    try { await overlay.Closed.WaitAsync(settings.AdCloseGrace, ended).ConfigureAwait(false); }
                     catch (TimeoutException) { }
                 }
                 finally { MainThread.Post(overlay.Remove); }
                 await Report("close").ConfigureAwait(false);
             }
+            // The player has ended: nothing is left to report to.
+            catch (OperationCanceledException) when (ended.IsCancellationRequested) { }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidDataException
                 or KeyNotFoundException or InvalidOperationException or FormatException or TimeoutException)
             {

@@ -70,9 +70,15 @@ public sealed class DesktopJavaBridge : IJavaBridge, IDisposable
 
     private DesktopReminders? _reminders;
 
-    /// <summary>Stops the reminders' check and closes the notification service's connection, when they were made.</summary>
+    private readonly CancellationTokenSource _ended = new();
+
+    /// <summary>Cancelled at <see cref="Dispose"/>: an ad still running then reports nothing to a later player.</summary>
+    public CancellationToken Ended => _ended.Token;
+
+    /// <summary>Ends the running ads, stops the reminders' check and closes the notification service's connection.</summary>
     public void Dispose()
     {
+        _ended.Cancel();
         try { _reminders?.Dispose(); }
         finally { _notifications?.Dispose(); }
     }
@@ -243,7 +249,7 @@ internal sealed class DesktopActivity(DesktopJavaBridge bridge) : IJavaObject
             }
         }
         catch (JsonException) { }
-        if (func == "showAd") DesktopAds.Show(bridge.Settings, kind, placement, Answer);
+        if (func == "showAd") DesktopAds.Show(bridge.Settings, kind, placement, Answer, bridge.Ended);
         else EngineLog.Information("desktop activity: CallJavaFunc " + (func.Length == 0 ? "without a function" : func) + " (nothing to do here)");
     }
 
