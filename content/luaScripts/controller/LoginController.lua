@@ -30,6 +30,8 @@ LoginController = {
 
 function LoginController.OnStartLogin(go)
     print("LoginController:StartLogin")
+    -- The start-up's status line is done with once the scripts lead.
+    UtilTools.SetServerListTip("", false, 0)
     LoginController.AskStorage()
     LoginWinController.Open()
     LoginController.LoadMap()

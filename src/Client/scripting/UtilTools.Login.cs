@@ -10,6 +10,8 @@ public static partial class UtilTools
     /// <summary>Hands the status tip to the version-check screen under the current scene root; nothing without one.</summary>
     public static void SetServerListTip(string sTip, bool isShowProgress, float process)
     {
+        // The start-up's own tip canvas shows the same line, so a tip the scripts clear leaves the screen.
+        LoadingTipCanvas.SetTip(sTip, isShowProgress, process);
         SceneObject? versionCheck = GameSceneManager.getInstance()?.CurSceneObject?.Transform.Find("VersionCheck")?.Owner;
         if (versionCheck is null) return;
         VersionCheckScreens.Current.SetServerListTip(versionCheck, sTip, isShowProgress, process);

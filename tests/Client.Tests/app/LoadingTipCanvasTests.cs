@@ -75,6 +75,19 @@ public sealed class LoadingTipCanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_tip_the_scripts_set_or_clear_reaches_the_canvas()
+    {
+        MakeScene();
+        _fakes.LuaDone = true;
+        _world.Step(6);
+        Assert.Equal(["preloadSource"], Shown());
+
+        UtilTools.SetServerListTip("", false, 0f);
+        _world.Step();
+        Assert.Empty(Shown());
+    }
+
+    [Fact]
     public void The_tip_reaches_the_canvas_also_without_a_version_check_screen_and_a_broken_progress_shows_empty()
     {
         _ = new SceneObject("LoadingTipCanvas", typeof(LoadingTipCanvas));
