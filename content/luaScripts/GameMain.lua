@@ -20,6 +20,7 @@ end
 function luaLoop(dt)
     GameMain.clock = GameMain.clock + dt
     LoginWinController.Update(dt)
+    LoginController.Update(dt)
     ShareController.Loop()
     CutsceneController.Update(dt)
 end

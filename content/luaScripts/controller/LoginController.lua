@@ -19,6 +19,9 @@ LoginController = {
     mapVersion = nil,
     -- Sequence number of the last request sent.
     seq = 0,
+    -- Seconds a sent login waits for its answer before the window offers its buttons again; nil while none waits.
+    answerSeconds = 15,
+    answerLeft = nil,
     -- The town is the logged-in player's: it loads once both the base map and the login answer are in.
     playerId = nil,
     -- Set once the town on screen stands with its buildings.
@@ -161,12 +164,25 @@ function LoginController.OnSocketConnectOK(go)
         body = '{"account":' .. Json.String(LoginController.account) .. '}'
     end
     LoginController.Send(LoginController.loginRequest, body)
+    LoginController.answerLeft = LoginController.answerSeconds
+end
+
+function LoginController.Update(dt)
+    if LoginController.answerLeft == nil then return end
+    LoginController.answerLeft = LoginController.answerLeft - dt
+    if LoginController.answerLeft > 0 then return end
+    LoginController.answerLeft = nil
+    if LoginController.playerId == nil then
+        print("LoginController: no login answer")
+        LoginWinController.ShowError("登录超时，请重试")
+    end
 end
 
 LoginController.JsonString = Json.String
 
 function LoginController.OnSocketConnectFailed(go)
     print("LoginController:SocketConnectFailed")
+    LoginController.answerLeft = nil
     UtilTools.HideLoading()
     if LoginController.playerId == nil then LoginWinController.ShowError("连接服务器失败") end
 end
@@ -178,6 +194,7 @@ end
 -- Called by reciveJsonMsg for the login's answer.
 function LoginController.OnLoginAnswer(sqno, result, text)
     print("LoginController:LoginAnswer " .. result .. " " .. text)
+    LoginController.answerLeft = nil
     -- Logged in already: a late or repeated answer changes nothing.
     if LoginController.playerId ~= nil then return end
     local answer = Json.Decode(text) or {}

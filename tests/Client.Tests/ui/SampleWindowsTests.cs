@@ -478,6 +478,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     [InlineData("refused", "登录被拒绝：no account")]
     [InlineData("unreadable", "登录失败：没有玩家编号")]
     [InlineData("connect", "连接服务器失败")]
+    [InlineData("no answer", "登录超时，请重试")]
     public void A_refused_or_failed_login_shows_its_reason_on_the_login_window_and_its_buttons_again(string how, string reason)
     {
         var login = StartToTheLogin();
@@ -487,6 +488,12 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         {
             case "refused": Receive(10002, 1, "{\"error\":\"no account\"}"); break;
             case "unreadable": Receive(10002, 0, "{\"player_id\":"); break;
+            case "no answer":
+                UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
+                _w.World.StepSeconds(14);
+                Assert.False(On(login, "Panel/StartButton"));
+                _w.World.StepSeconds(2);
+                break;
             default: UIManager.CallLuaFuncCall("LoginController:SocketConnectFailed", null); break;
         }
         _w.World.Step(30);
@@ -504,7 +511,9 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         Assert.Equal("正在登录…", Text(login, "Panel/Status"));
         Receive(10002, 0, "{\"player_id\":\"1\"}");
         _w.RunUntil(() => Win("MainWin") is not null, limit: 300);
-        Assert.Empty(_w.Log.Errors);
+        // With the heartbeat on and no server here, the heartbeat may say so.
+        Assert.All(_w.Log.Errors, e => Assert.Equal(network.protobuf.HeartBeat.OfflineLine, e));
+        if (how != "no answer") Assert.Empty(_w.Log.Errors);
     }
 
     /// <summary>No Java side but, once a test gives one, the activity the phone's SDK calls; it records the calls.</summary>
