@@ -286,6 +286,35 @@ public sealed class SampleBuildTests : IDisposable
 public sealed class SampleTownRestartTests
 {
     [Fact]
+    public void A_start_whose_kept_map_version_differs_from_the_files_keeps_the_town_and_saves_it_on_under_a_newer_one()
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "sample-town-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new SampleTown(kept))
+            {
+                first.Enter();
+                var town = new SampleBuildTests(first);
+                town.ChooseHouse();
+                town.Press("Put");
+                Assert.Equal(2, SampleBuildTests.Saved(first).Vsn);
+                // As if the settings were lost: the version kept here no longer names the file's.
+                first.LuaValue("(function() WXPlayerPrefs.SetInt('mapVersion_' .. LoginController.playerId, 1) WXPlayerPrefs.Save() return 0 end)()");
+            }
+
+            using var second = new SampleTown(kept);
+            second.Enter();
+            Assert.Contains("LoginController: own map true", second.Lines);
+            Assert.Equal("1,1001:1-3-4+1002:2+2001:100", BuildsManager.getInstance()!.PackageAllBuilds());
+            Assert.Equal(2, SampleBuildTests.Saved(second).Vsn);
+        }
+        finally
+        {
+            SampleTown.Delete(kept);
+        }
+    }
+
+    [Fact]
     public void A_second_start_finds_the_placed_house_and_the_moved_one_where_they_were_left()
     {
         string kept = Path.Combine(Path.GetTempPath(), "sample-town-kept-" + Guid.NewGuid().ToString("N"));

@@ -80,6 +80,11 @@ end
 -- Every change is saved with the next version and sent to the web server at once, so that friends see it; the map
 -- data's hourly slot would hold it back otherwise. A failed write keeps the old file and the old version.
 function BuildController.Save()
+    -- The map data keeps no save of a friend's town; a version stored for it would not match the own file.
+    if MapData:IsFriendMap() then
+        print("BuildEdit: a friend's town is not saved")
+        return false
+    end
     local version = BuildController.MapVersion() + 1
     local ok, err = pcall(function() MapData:SaveMap(version) end)
     if not ok then
@@ -145,6 +150,9 @@ function BuildController.WithPool(kind, ready)
     AssetManager:loadPrefabAsync("Prefabs/Buildings/" .. pool .. ".prefab", function(prefab, id, s)
         if prefab == nil then
             print("BuildEdit: no view template for " .. pool)
+            -- The pending edit never gets a view: end it, or nothing could be built again.
+            local edit = BuildController.edit
+            if edit ~= nil and edit.pending then BuildController.edit = nil end
             return
         end
         if not ObjectPools:HasPool(pool) then ObjectPools:InitObj(pool, prefab.Root, nil, true, 0, nil) end
@@ -171,7 +179,7 @@ function BuildController.Describe(view, kind)
 end
 
 function BuildController.StartNew(kind)
-    if BuildController.edit ~= nil then return false end
+    if BuildController.edit ~= nil or MapData:IsFriendMap() then return false end
     if not PlayerController.CanPay(kind.cost) then
         print("BuildEdit: " .. kind.id .. " costs " .. kind.cost .. ", the player has " .. PlayerController.coins)
         return false

@@ -64,6 +64,8 @@ end
 
 function FriendsController.Visit(player)
     if FriendsController.fetching or LoginController.playerId == nil then return end
+    -- A building under edit belongs to the own town: it is dropped before the town goes.
+    if BuildController.edit ~= nil then BuildController.Cancel() end
     print("FriendsController: visit " .. player.id .. " " .. player.name)
     FriendsController.fetching = true
     local url = sdk.SDKManager.MapDownloadUrl .. player.id

@@ -59,7 +59,8 @@ function LoginController.LoginWX()
 end
 
 function LoginController.OnWXLoginOK(go)
-    local answer = Json.Decode(ComponentData.Get(go).Text) or {}
+    local answer = Json.Decode(ComponentData.Get(go).Text)
+    if type(answer) ~= "table" then answer = {} end
     local code = answer.code
     print("LoginController:OnWXLoginOK " .. tostring(answer.errCode))
     if (answer.errCode ~= nil and answer.errCode ~= 0) or type(code) ~= "string" or code == "" then
@@ -123,6 +124,15 @@ function LoginController.LoadOwnMap()
     if LoginController.mapShown or not LoginController.baseLoaded or LoginController.playerId == nil then return end
     LoginController.mapShown = true
     local found = MapData:InitSelf(LoginController.playerId, LoginController.mapVersion)
+    if not found then
+        -- The file may carry another version than the one kept here (settings lost, a save cut short): its town
+        -- is kept, and saved on under a newer version, rather than overwritten by the base map.
+        found = MapData:InitSelf(LoginController.playerId, -1)
+        if found then
+            LoginController.StoreMapVersion(LoginController.mapVersion + 1)
+            print("LoginController: own map of another version, saved on as " .. LoginController.mapVersion)
+        end
+    end
     print("LoginController: own map " .. tostring(found))
     LoginController.ShowMap()
 end
@@ -197,7 +207,8 @@ function LoginController.OnLoginAnswer(sqno, result, text)
     LoginController.answerLeft = nil
     -- Logged in already: a late or repeated answer changes nothing.
     if LoginController.playerId ~= nil then return end
-    local answer = Json.Decode(text) or {}
+    local answer = Json.Decode(text)
+    if type(answer) ~= "table" then answer = {} end
     if result ~= 0 then
         local reason = type(answer.error) == "string" and answer.error or ("错误 " .. result)
         LoginWinController.ShowError("登录被拒绝：" .. reason)

@@ -18,7 +18,7 @@ public sealed class DesktopNotifications : IDisposable
     private readonly SemaphoreSlim _one = new(1, 1);
     private DBusConnection? _connection;
     private bool _toldNoBus;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     /// <param name="busAddress">The bus to speak to; null for the user's session bus, as the environment gives it.</param>
     public DesktopNotifications(string? busAddress = null)
@@ -36,6 +36,8 @@ public sealed class DesktopNotifications : IDisposable
     public async Task<bool> ShowAsync(string title, string text)
     {
         if (await NotifyAsync(title, text).ConfigureAwait(false)) return true;
+        // Ended meanwhile: the banner would reach whoever plays next.
+        if (_disposed) return false;
         EngineLog.Information("reminder: " + title + " " + text);
         MainThread.Post(() => DesktopOverlay.ShowBanner(title, text));
         return false;
@@ -77,7 +79,16 @@ public sealed class DesktopNotifications : IDisposable
                 return false;
             }
         }
-        finally { _one.Release(); }
+        finally
+        {
+            // A connection made while the owner ended is closed here, since its Dispose did not see it.
+            if (_disposed)
+            {
+                _connection?.Dispose();
+                _connection = null;
+            }
+            _one.Release();
+        }
     }
 
     private static MessageBuffer NotifyMessage(DBusConnection connection, string title, string text)

@@ -477,6 +477,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
     [Theory]
     [InlineData("refused", "登录被拒绝：no account")]
     [InlineData("unreadable", "登录失败：没有玩家编号")]
+    [InlineData("not an object", "登录失败：没有玩家编号")]
     [InlineData("connect", "连接服务器失败")]
     [InlineData("no answer", "登录超时，请重试")]
     public void A_refused_or_failed_login_shows_its_reason_on_the_login_window_and_its_buttons_again(string how, string reason)
@@ -488,6 +489,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         {
             case "refused": Receive(10002, 1, "{\"error\":\"no account\"}"); break;
             case "unreadable": Receive(10002, 0, "{\"player_id\":"); break;
+            case "not an object": Receive(10002, 0, "5"); break;
             case "no answer":
                 UIManager.CallLuaFuncCall("LoginController:SocketConnectOK", null);
                 _w.World.StepSeconds(14);
