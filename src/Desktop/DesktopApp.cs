@@ -82,11 +82,9 @@ public sealed class DesktopApp : IDisposable
             try
             {
                 string data = Options.ServersData ?? ServersDataBeside(PersistentFolder());
-                Servers = _settings.FreePorts
-                    ? LocalServers.Start(Warnings, gamePort: 0, webPort: 0, updatePort: 0, updateRoot: _settings.UpdateRoot,
-                        sampleUpdate: Options.SampleUpdate, dataFolder: data, programFolder: _settings.ProgramFolder)
-                    : LocalServers.Start(Warnings, updateRoot: _settings.UpdateRoot, sampleUpdate: Options.SampleUpdate, dataFolder: data,
-                        programFolder: _settings.ProgramFolder);
+                bool free = _settings.FreePorts;
+                Servers = LocalServers.Start(Warnings, free ? 0 : LocalServers.GamePort, free ? 0 : LocalServers.WebPort,
+                    free ? 0 : LocalServers.UpdatePort, _settings.UpdateRoot, Options.SampleUpdate, data, _settings.ProgramFolder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -270,7 +268,7 @@ public sealed class DesktopApp : IDisposable
         }
         finally
         {
-            // The reminders check the device clock on a timer of their own, which would outlive the player.
+            // The reminders' timer and a running ad's task would outlive the player.
             (Config?.Java as IDisposable)?.Dispose();
             Player = null;
             Backend = null;

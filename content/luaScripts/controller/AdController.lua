@@ -10,8 +10,7 @@ AdController = {
 }
 
 function AdController.ShowShopAd()
-    local manager = sdk.SDKManager.getInstance()
-    local platform = manager ~= nil and manager.CommonSDKInterface or nil
+    local platform = LoginController.Platform()
     if platform == nil then
         print("AdController: no ads here")
         return

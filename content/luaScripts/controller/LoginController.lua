@@ -46,11 +46,16 @@ function LoginController.Login(account)
     LoginController.Connect()
 end
 
+-- The phone's SDK interface, or nil where there is none (script tests).
+function LoginController.Platform()
+    local manager = sdk.SDKManager.getInstance()
+    return manager ~= nil and manager.CommonSDKInterface or nil
+end
+
 -- The phone's WeChat login; its answer comes back as "LoginController:OnWXLoginOK" with the code.
 function LoginController.LoginWX()
     print("LoginController: WeChat login")
-    local manager = sdk.SDKManager.getInstance()
-    local platform = manager ~= nil and manager.CommonSDKInterface or nil
+    local platform = LoginController.Platform()
     if platform == nil then
         LoginWinController.ShowError("微信登录不可用")
         return
@@ -188,7 +193,6 @@ function LoginController.Update(dt)
     end
 end
 
-LoginController.JsonString = Json.String
 
 function LoginController.OnSocketConnectFailed(go)
     print("LoginController:SocketConnectFailed")

@@ -270,7 +270,7 @@ public sealed class SampleWindowsTests : IClassFixture<SampleContent>, IDisposab
         if (typing) _input.Type("li\"ce");
         Click(login.Transform.Find("Panel/StartButton")!.Owner);
         Assert.Contains(typing ? "LoginWin: start ali\"ce" : "LoginWin: start guest", Lines());
-        RunLua("account = LoginController.account; body = LoginController.JsonString(account)");
+        RunLua("account = LoginController.account; body = Json.String(account)");
         Assert.Equal(typing ? "\"ali\\\"ce\"" : "\"guest\"", luaSvrManager.getInstance()!.GetLuaState()!.DoString("return body").Item2);
         Assert.Empty(_w.Log.Errors);
     }
